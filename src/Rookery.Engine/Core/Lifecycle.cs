@@ -23,34 +23,42 @@ internal sealed class Lifecycle(World world)
         if (owner.ActiveInHierarchy) Activate(component);
     }
 
-    /// <summary>Re-evaluates an object's subtree after its own flag, parent or build state changed.</summary>
+    private readonly Stack<List<(SceneObject Node, bool Was)>> _spareLists = new();
+
+    /// <summary>
+    /// Re-evaluates an object's subtree after its own flag, parent or build state changed. Flags of the
+    /// whole subtree are settled first, then hooks run top-down, so a creation hook sees its children.
+    /// </summary>
     public void RefreshActivation(SceneObject sceneObject)
     {
-        var active = sceneObject.ComputeActiveInHierarchy();
-        if (active == sceneObject.ActiveInHierarchy)
+        var parentActive = sceneObject.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+        var changed = _spareLists.Count > 0 ? _spareLists.Pop() : [];
+        Settle(sceneObject, parentActive, changed);
+        foreach (var (node, was) in changed)
         {
-            // Still propagate: children may be building or changed under a stable parent.
-            if (!active) return;
+            var components = node.ComponentsInternal;
+            if (node.ActiveInHierarchy)
+            {
+                for (int i = 0; i < components.Count; i++) Activate(components[i]);
+            }
+            else if (was)
+            {
+                for (int i = 0; i < components.Count; i++) Deactivate(components[i]);
+            }
         }
-        Propagate(sceneObject, active);
+        changed.Clear();
+        _spareLists.Push(changed);
     }
 
-    private void Propagate(SceneObject sceneObject, bool parentChain)
+    private static void Settle(SceneObject node, bool parentActive, List<(SceneObject, bool)> changed)
     {
-        var active = parentChain && sceneObject.ActiveSelf && !sceneObject.Building && !sceneObject.IsDestroyed;
-        var was = sceneObject.ActiveInHierarchy;
-        sceneObject.SetActiveInHierarchy(active);
-        var components = sceneObject.ComponentsInternal;
-        if (active)
-        {
-            for (int i = 0; i < components.Count; i++) Activate(components[i]);
-        }
-        if (!active && was)
-        {
-            for (int i = 0; i < components.Count; i++) Deactivate(components[i]);
-        }
-        var children = sceneObject.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i].SceneObject, active);
+        var active = parentActive && node.ActiveSelf && !node.Building && !node.IsDestroyed;
+        var was = node.ActiveInHierarchy;
+        node.SetActiveInHierarchy(active);
+        if (active || was) changed.Add((node, was));
+        if (!active && !was) return;
+        var children = node.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Settle(children[i].SceneObject, active, changed);
     }
 
     public void RefreshComponent(Component component)

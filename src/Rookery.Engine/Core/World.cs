@@ -55,6 +55,9 @@ public sealed class World : IDisposable
 
     public SceneDefinition? ActiveScene { get; private set; }
     public bool IsPaused { get; private set; }
+
+    /// <summary>True inside <see cref="Step"/>.</summary>
+    public bool IsStepping { get; private set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Makes this world current on the calling thread until the scope is disposed.</summary>
@@ -308,6 +311,19 @@ public sealed class World : IDisposable
     {
         if (_disposed) return;
         using var _ = MakeCurrent();
+        IsStepping = true;
+        try
+        {
+            RunFrame(deltaTime);
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
         Logger.Frame = Time.FrameCount;
         Time.BeginFrame(deltaTime);
 

@@ -56,7 +56,6 @@ public sealed class RoutineRunner(World world)
         routine.Owner = owner;
         routine.Body = body;
         routine.Done = false;
-        routine.StartedFrame = world.Time.FrameCount;
         _routines.Add(routine);
         Advance(routine);
         return routine.Done ? default : new RoutineHandle(routine.Id);
@@ -67,17 +66,20 @@ public sealed class RoutineRunner(World world)
         if (!handle.IsValid) return;
         foreach (var r in _routines)
             if (r.Id == handle.Id) Finish(r);
+        if (!_running) Compact();
     }
 
     internal void StopAll(Component owner)
     {
         foreach (var r in _routines)
             if (r.Owner == owner) Finish(r);
+        if (!_running) Compact();
     }
 
     internal void StopAll()
     {
         foreach (var r in _routines) Finish(r);
+        if (!_running) Compact();
     }
 
     internal void Tick()
@@ -138,12 +140,13 @@ public sealed class RoutineRunner(World world)
             more = false;
         }
         if (r.Done) return;
-        if (!more) { Finish(r); return; }
+        if (!more) { Finish(r); if (!_running) Compact(); return; }
 
         var wait = r.Body.Current;
         r.Current = wait;
         var time = world.Time;
-        r.StartedFrame = time.FrameCount;
+        // Between frames, the coming frame already counts as the next one.
+        r.StartedFrame = world.IsStepping ? time.FrameCount : time.FrameCount - 1;
         r.ResumeAt = wait.Kind switch
         {
             WaitKind.Seconds => time.GameTime + wait.Seconds,
@@ -157,7 +160,6 @@ public sealed class RoutineRunner(World world)
         if (r.Done) return;
         r.Done = true;
         try { r.Body.Dispose(); } catch (Exception e) { Log.Exception(e, "Routine cleanup threw"); }
-        if (!_running) Compact();
     }
 
     private void Compact()
