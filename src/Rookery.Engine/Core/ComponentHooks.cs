@@ -10,7 +10,7 @@ internal sealed record ComponentHooks(bool Update, bool FixedUpdate)
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t => new ComponentHooks(
-        Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnFixedUpdate))));
+        Overrides(t, "OnUpdate"), Overrides(t, "OnFixedUpdate")));
 
     private static bool Overrides(Type type, string method)
     {

@@ -73,13 +73,13 @@ internal sealed class Lifecycle(World world)
         if (!component.Created)
         {
             component.Created = true;
-            Invoke(component, static c => c.OnCreated(), "created");
+            Invoke(component, static c => c.CallCreated(), "created");
             if (component.IsDestroyed || !component.SceneObject.ActiveInHierarchy) return;
         }
         if (component.Enabled && !component.Live)
         {
             component.Live = true;
-            Invoke(component, static c => c.OnEnabled(), "enabled");
+            Invoke(component, static c => c.CallEnabled(), "enabled");
             if (!component.Started) _pendingStart.Add(component);
         }
     }
@@ -89,7 +89,7 @@ internal sealed class Lifecycle(World world)
         if (component.Live)
         {
             component.Live = false;
-            Invoke(component, static c => c.OnDisabled(), "disabled");
+            Invoke(component, static c => c.CallDisabled(), "disabled");
         }
         if (!component.SceneObject.ActiveInHierarchy) world.Routines.StopAll(component);
     }
@@ -106,7 +106,7 @@ internal sealed class Lifecycle(World world)
                 var c = _startBatch[i];
                 if (c.Started || !c.Live || c.IsDestroyed) continue;
                 c.Started = true;
-                Invoke(c, static x => x.OnStart(), "start");
+                Invoke(c, static x => x.CallStart(), "start");
             }
             _startBatch.Clear();
         }
@@ -136,11 +136,11 @@ internal sealed class Lifecycle(World world)
             if (!c.Live || !c.Started || c.IsDestroyed) continue;
             if (fixedStep)
             {
-                if (c.Hooks.FixedUpdate) Invoke(c, static x => x.OnFixedUpdate(), "physics step");
+                if (c.Hooks.FixedUpdate) Invoke(c, static x => x.CallFixedUpdate(), "physics step");
             }
             else if (c.Hooks.Update)
             {
-                Invoke(c, static x => x.OnUpdate(), "frame");
+                Invoke(c, static x => x.CallUpdate(), "frame");
             }
             if (!sceneObject.ActiveInHierarchy) return;
         }
@@ -221,10 +221,10 @@ internal sealed class Lifecycle(World world)
         if (component.Live)
         {
             component.Live = false;
-            Invoke(component, static c => c.OnDisabled(), "disabled");
+            Invoke(component, static c => c.CallDisabled(), "disabled");
         }
         world.Routines.StopAll(component);
-        if (component.Created) Invoke(component, static c => c.OnDestroyed(), "destroyed");
+        if (component.Created) Invoke(component, static c => c.CallDestroyed(), "destroyed");
     }
 
     private static void Invoke(Component component, Action<Component> hook, string what)

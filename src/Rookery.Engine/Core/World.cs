@@ -366,7 +366,7 @@ public sealed class World : IDisposable
         if (paused == IsPaused) return;
         IsPaused = paused;
         using var _ = MakeCurrent();
-        Lifecycle.Broadcast(c => c.OnApplicationPause(paused), "pause");
+        Lifecycle.Broadcast(c => c.CallApplicationPause(paused), "pause");
     }
 
     /// <summary>Asks the host to close after this frame.</summary>
@@ -378,7 +378,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         using (MakeCurrent())
         {
-            Lifecycle.Broadcast(static c => c.OnApplicationQuit(), "quit");
+            Lifecycle.Broadcast(static c => c.CallApplicationQuit(), "quit");
             foreach (var root in _roots.ToArray()) Destroy(root);
             Lifecycle.FlushDestroyed();
             Routines.StopAll();

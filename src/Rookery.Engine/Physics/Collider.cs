@@ -8,8 +8,8 @@ public abstract class Collider : Component
     public Vector3 Center { get; set; }
     public bool IsTrigger { get; set; }
 
-    protected internal override void OnEnabled() => World.Physics.Register(this);
-    protected internal override void OnDisabled() => World.Physics.Unregister(this);
+    protected override void OnEnabled() => World.Physics.Register(this);
+    protected override void OnDisabled() => World.Physics.Unregister(this);
 
     /// <summary>Nearest intersection within <paramref name="maxDistance"/>, in world space.</summary>
     public abstract bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit);

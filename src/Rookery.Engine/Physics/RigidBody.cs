@@ -37,7 +37,7 @@ public sealed class RigidBody : Component
 
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
-    protected internal override void OnFixedUpdate()
+    protected override void OnFixedUpdate()
     {
         if (IsKinematic) { _force = Vector3.Zero; return; }
         var dt = World.Time.FixedDeltaTime;

@@ -10,16 +10,16 @@ public sealed class LifecycleTests
         private string Id => SceneObject.Name;
         public Action<Recorder>? OnFrame;
 
-        protected internal override void OnCreated() => Calls.Add($"{Id}:created");
-        protected internal override void OnEnabled() => Calls.Add($"{Id}:enabled");
-        protected internal override void OnStart() => Calls.Add($"{Id}:start");
-        protected internal override void OnUpdate()
+        protected override void OnCreated() => Calls.Add($"{Id}:created");
+        protected override void OnEnabled() => Calls.Add($"{Id}:enabled");
+        protected override void OnStart() => Calls.Add($"{Id}:start");
+        protected override void OnUpdate()
         {
             Calls.Add($"{Id}:update");
             OnFrame?.Invoke(this);
         }
-        protected internal override void OnDisabled() => Calls.Add($"{Id}:disabled");
-        protected internal override void OnDestroyed() => Calls.Add($"{Id}:destroyed");
+        protected override void OnDisabled() => Calls.Add($"{Id}:disabled");
+        protected override void OnDestroyed() => Calls.Add($"{Id}:destroyed");
     }
 
     // Each test gets its own list through a fresh recorder type instance list; tests here run sequentially.
@@ -28,7 +28,7 @@ public sealed class LifecycleTests
     private sealed class StepCounter : Component
     {
         public int Steps;
-        protected internal override void OnFixedUpdate() => Steps++;
+        protected override void OnFixedUpdate() => Steps++;
     }
 
     // Recorders log under their object's name.
@@ -71,7 +71,7 @@ public sealed class LifecycleTests
     private sealed class Finder : Component
     {
         public Action<string?>? Found;
-        protected internal override void OnCreated() =>
+        protected override void OnCreated() =>
             Found?.Invoke(GetComponentInChildren<Recorder>()?.SceneObject.Name);
     }
 
