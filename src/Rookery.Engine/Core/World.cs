@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rookery.Engine.Content;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Input;
 using Rookery.Engine.Physics;
@@ -45,6 +46,7 @@ public sealed class World : IDisposable
     public TemplateRegistry Templates { get; } = new();
     public SceneRegistry Scenes { get; } = new();
     public ServiceRegistry Services { get; } = new();
+    public AssetLibrary Assets { get; } = new();
     public RenderSettings RenderSettings { get; } = new();
     public QualitySettings Quality { get; } = new();
     public Logger Logger { get; } = new();
