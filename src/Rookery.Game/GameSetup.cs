@@ -1,4 +1,5 @@
 using Rookery.Engine;
+using Rookery.Engine.Storage;
 
 namespace Rookery.Game;
 
@@ -8,11 +9,18 @@ public static class GameSetup
     /// <summary>The scene a plain start opens.</summary>
     public const string DefaultScene = SandboxScene.Name;
 
+    /// <summary>Installs storage over the data folder, then the game (desktop start-up).</summary>
     public static void Configure(World world, string dataDirectory)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        world.InstallStorage(new LocalStorage(new DataFolder(dataDirectory)));
+        Configure(world);
+    }
+
+    /// <summary>Registers the game's scenes and content. The host has installed storage already.</summary>
+    public static void Configure(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
     }
 }

@@ -5,6 +5,7 @@ using Rookery.Engine.Input;
 using Rookery.Engine.Physics;
 using Rookery.Engine.Rendering;
 using Rookery.Engine.Routines;
+using Rookery.Engine.Storage;
 using Rookery.Engine.Tweening;
 
 namespace Rookery.Engine;
@@ -51,6 +52,19 @@ public sealed class World : IDisposable
     public QualitySettings Quality { get; } = new();
     public Logger Logger { get; } = new();
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Preferences, key-value save files and credentials of this world's data folder.</summary>
+    public LocalStorage Storage => Services.TryGet<LocalStorage>(out var storage)
+        ? storage
+        : throw new InvalidOperationException("No storage is installed in this world.");
+
+    public void InstallStorage(LocalStorage storage)
+    {
+        Services.Set(storage);
+        Services.Set(storage.Preferences);
+        Services.Set(storage.Files);
+        Services.Set(storage.Credentials);
+    }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
     internal List<SceneObject> RootsInternal => _roots;

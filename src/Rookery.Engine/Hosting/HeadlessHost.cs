@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Input;
+using Rookery.Engine.Storage;
 
 namespace Rookery.Engine.Hosting;
 
@@ -12,12 +13,23 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
-    public HeadlessHost(int width = 1280, int height = 720, Action<World>? configure = null)
+    private readonly bool _ownsDataDirectory;
+
+    /// <param name="dataDirectory">The data folder; a fresh temporary one (removed on dispose) when null.</param>
+    public HeadlessHost(int width = 1280, int height = 720, Action<World>? configure = null, string? dataDirectory = null)
     {
+        _ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "rookery-test-" + Guid.NewGuid().ToString("N"));
         World.Screen.SetSize(width, height);
         World.Logger.AddSink(Log);
-        using (World.MakeCurrent()) configure?.Invoke(World);
+        using (World.MakeCurrent())
+        {
+            World.InstallStorage(new LocalStorage(new DataFolder(DataDirectory)));
+            configure?.Invoke(World);
+        }
     }
+
+    public string DataDirectory { get; }
 
     public World World { get; } = new();
     public MemoryLogSink Log { get; } = new();
@@ -91,5 +103,12 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        if (!_ownsDataDirectory) return;
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { /* a file still held open; the temp folder is cleaned by the OS */ }
+        catch (UnauthorizedAccessException) { }
+    }
 }
