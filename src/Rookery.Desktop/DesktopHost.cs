@@ -1,0 +1,162 @@
+using Raylib_cs;
+using Rookery.Desktop.Devices;
+using Rookery.Desktop.Painting;
+using Rookery.Desktop.Rendering;
+using Rookery.Desktop.Startup;
+using Rookery.Engine;
+using Rookery.Engine.Audio;
+using Rookery.Engine.Diagnostics;
+using Rookery.Engine.UI;
+
+namespace Rookery.Desktop;
+
+/// <summary>
+/// The desktop host: a raylib window running the world with the real clock. Each frame it reads the
+/// devices (or the input script, which then owns pointer and keys so a run is repeatable), steps the
+/// world, draws the cameras, paints the UI and hands the mix to the sound device.
+/// </summary>
+internal sealed class DesktopHost(World world, DesktopOptions options, InputScript script)
+{
+    public const int InitialWidth = 1280;
+    public const int InitialHeight = 720;
+    public const string Title = "Rookery";
+    // A stall (a debugger, a dragged window) is not a leap of the game clock.
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly WindowInput _input = new();
+    private readonly InputScriptPlayer _player = new(script);
+    private readonly bool _scripted = options.InputScriptPath is not null;
+    private float _pixelScale = 1f;
+
+    /// <summary>Runs until the window closes, the world quits or the frame budget is spent; returns the exit code.</summary>
+    public int Run(string sceneName, ErrorCounter errors, out StateReport report)
+    {
+        report = new StateReport { Scene = sceneName };
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(InitialWidth, InitialHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        try
+        {
+            return RunWindow(sceneName, errors, report);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunWindow(string sceneName, ErrorCounter errors, StateReport report)
+    {
+        // Escape belongs to the game's menus.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        UpdateScreen();
+
+        using var gpu = new GpuResources();
+        using var renderer = new SceneRenderer(gpu);
+        using var fonts = new FontCache(FontLocator.Find());
+        var text = new TextPainter(fonts);
+        var painter = new UIPainter(text, gpu);
+        using var audio = new AudioOutput();
+        UIHookup.UseTextMeasurer(world, text);
+
+        using (world.MakeCurrent()) world.LoadSceneNow(sceneName);
+        Log.Info($"Scene '{sceneName}' is open in a {world.Screen.Width}x{world.Screen.Height} window.");
+
+        var lastFrame = options.Frames ?? int.MaxValue;
+        var quitAfter = script.QuitAfterFrame ?? int.MaxValue;
+        Raylib_cs.Image? screenshot = null;
+        long frame = 0;
+        var closedEarly = false;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                closedEarly = true;
+                break;
+            }
+            frame++;
+            UpdateScreen();
+            if (_scripted) _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
+            else _input.Feed(world.Input, _pixelScale);
+
+            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+            var last = frame >= lastFrame || frame >= quitAfter || world.QuitRequested;
+
+            gpu.BeginFrame(frame);
+            Raylib.BeginDrawing();
+            renderer.Render(world);
+            var list = UIHookup.DrawList(world);
+            if (list is not null)
+            {
+                try
+                {
+                    painter.Paint(list, world.Screen.Width, world.Screen.Height, _pixelScale);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "Painting the UI failed");
+                }
+            }
+            if (last)
+            {
+                StateReport.CollectTexts(list, report.Texts);
+                if (options.ScreenshotPath is not null) screenshot = Raylib.LoadImageFromScreen();
+            }
+            Raylib.EndDrawing();
+            audio.Pump(AudioMixer.Find(world));
+            if (last) break;
+        }
+
+        report.Frames = frame;
+        report.Width = world.Screen.Width;
+        report.Height = world.Screen.Height;
+        report.Scene = world.ActiveScene?.Name ?? sceneName;
+
+        var exitCode = 0;
+        if (options.ScreenshotPath is not null)
+        {
+            if (screenshot is { } image)
+            {
+                if (Screenshot.Write(image, options.ScreenshotPath)) report.Screenshot = Path.GetFullPath(options.ScreenshotPath);
+                else exitCode = 1;
+                Raylib.UnloadImage(image);
+            }
+            else if (closedEarly)
+            {
+                Log.Error($"The window was closed before the last frame; no screenshot was written to '{options.ScreenshotPath}'.");
+                exitCode = 1;
+            }
+        }
+        report.Errors = errors.Errors;
+        return exitCode;
+    }
+
+    private void UpdateScreen()
+    {
+        var renderWidth = Raylib.GetRenderWidth();
+        var renderHeight = Raylib.GetRenderHeight();
+        var windowWidth = Math.Max(1, Raylib.GetScreenWidth());
+        _pixelScale = renderWidth > 0 ? (float)renderWidth / windowWidth : 1f;
+        if (_pixelScale <= 0 || !float.IsFinite(_pixelScale)) _pixelScale = 1f;
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        if (renderWidth != world.Screen.Width || renderHeight != world.Screen.Height || dpi != world.Screen.DpiScale)
+            world.Screen.SetSize(renderWidth, renderHeight, dpi);
+    }
+}
+
+/// <summary>Where the host meets the UI model: its draw list and the text measurer it lays out with.</summary>
+internal static class UIHookup
+{
+    public static UIDrawList? DrawList(World world) => null;
+
+    public static void UseTextMeasurer(World world, ITextMeasurer measurer)
+    {
+    }
+}

@@ -1,0 +1,160 @@
+using Raylib_cs;
+using Rookery.Engine.Diagnostics;
+
+namespace Rookery.Desktop.Painting;
+
+/// <summary>
+/// Glyph atlases of one TTF face, one per whole pixel size in use, made on first use, so every size
+/// is rasterised at its own resolution and stays crisp; above <see cref="LargestAtlas"/> pixels the
+/// largest atlas is scaled up with a bilinear filter. Without a TTF it falls back to raylib's own font.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    public const int SmallestAtlas = 6;
+    public const int LargestAtlas = 160;
+    private const int MaxAtlases = 32;
+    // Codepoints below this are looked up in a table; the few above it go through a dictionary.
+    private const int TableLimit = 0x0250;
+
+    public sealed class Atlas
+    {
+        public Font Font;
+        public int Size;
+        public bool IsBuiltIn;
+        public long LastUsed;
+        internal short[] Table = [];
+        internal Dictionary<int, int> Extra = [];
+        internal int Fallback;
+    }
+
+    private readonly Atlas?[] _bySize = new Atlas?[LargestAtlas + 1];
+    private readonly int[] _codepoints;
+    private readonly byte[]? _ttf;
+    private Atlas? _builtIn;
+    private int _atlasCount;
+    private long _use;
+
+    public FontCache(string? fontPath)
+    {
+        _codepoints = BuildCodepoints();
+        if (fontPath is null)
+        {
+            Log.Warning("No TTF font found on this machine; text uses raylib's built-in font.");
+            return;
+        }
+        try
+        {
+            _ttf = File.ReadAllBytes(fontPath);
+            FontPath = fontPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot read the font '{fontPath}' ({e.Message}); text uses raylib's built-in font.");
+            _ttf = null;
+        }
+    }
+
+    public string? FontPath { get; }
+
+    /// <summary>The atlas to draw <paramref name="pixelSize"/> text with, and the scale from atlas to that size.</summary>
+    public Atlas Get(float pixelSize, out float scale)
+    {
+        _use++;
+        if (_ttf is not null)
+        {
+            var size = Math.Clamp((int)MathF.Round(pixelSize), SmallestAtlas, LargestAtlas);
+            var atlas = _bySize[size] ?? Load(size);
+            if (atlas is not null)
+            {
+                atlas.LastUsed = _use;
+                scale = pixelSize / size;
+                return atlas;
+            }
+        }
+        _builtIn ??= Wrap(Raylib.GetFontDefault(), builtIn: true);
+        scale = pixelSize / Math.Max(1, _builtIn.Font.BaseSize);
+        return _builtIn;
+    }
+
+    /// <summary>The atlas glyph for a codepoint (its fallback '?' when the face lacks it).</summary>
+    public static int GlyphIndex(Atlas atlas, int codepoint)
+    {
+        if ((uint)codepoint < TableLimit)
+        {
+            var i = atlas.Table[codepoint];
+            return i >= 0 ? i : atlas.Fallback;
+        }
+        return atlas.Extra.TryGetValue(codepoint, out var index) ? index : atlas.Fallback;
+    }
+
+    /// <summary>Horizontal advance in atlas pixels.</summary>
+    public static float Advance(Atlas atlas, int glyph)
+    {
+        var advance = atlas.Font.Glyphs[glyph].AdvanceX;
+        var width = advance != 0 ? advance : atlas.Font.Recs[glyph].Width;
+        // raylib's own font is spaced by a tenth of its size between glyphs.
+        return atlas.IsBuiltIn ? width + atlas.Font.BaseSize / 10f : width;
+    }
+
+    private Atlas? Load(int size)
+    {
+        if (_atlasCount >= MaxAtlases) EvictOldest();
+        var font = Raylib.LoadFontFromMemory(".ttf", _ttf!, size, _codepoints, _codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Warning($"The font '{FontPath}' could not be rasterised at {size} px; text uses raylib's built-in font.");
+            _bySize[size] = null;
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var atlas = Wrap(font, builtIn: false);
+        atlas.Size = size;
+        _bySize[size] = atlas;
+        _atlasCount++;
+        return atlas;
+    }
+
+    private void EvictOldest()
+    {
+        Atlas? oldest = null;
+        foreach (var a in _bySize) if (a is not null && (oldest is null || a.LastUsed < oldest.LastUsed)) oldest = a;
+        if (oldest is null) return;
+        Raylib.UnloadFont(oldest.Font);
+        _bySize[oldest.Size] = null;
+        _atlasCount--;
+    }
+
+    private static Atlas Wrap(Font font, bool builtIn)
+    {
+        var atlas = new Atlas { Font = font, Size = font.BaseSize, IsBuiltIn = builtIn, Table = new short[TableLimit] };
+        Array.Fill(atlas.Table, (short)-1);
+        var fallback = -1;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if ((uint)cp < TableLimit) { if (atlas.Table[cp] < 0) atlas.Table[cp] = (short)i; }
+            else atlas.Extra.TryAdd(cp, i);
+            if (cp == '?') fallback = i;
+        }
+        atlas.Fallback = Math.Max(0, fallback);
+        return atlas;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x2605, 0x2606]);
+        for (int c = 0x2654; c <= 0x265F; c++) list.Add(c);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _bySize) if (a is not null) Raylib.UnloadFont(a.Font);
+        Array.Clear(_bySize);
+        _atlasCount = 0;
+    }
+}

@@ -1,0 +1,82 @@
+using Rookery.Desktop;
+using Rookery.Desktop.Startup;
+using Rookery.Engine;
+using Rookery.Engine.Diagnostics;
+using Rookery.Engine.Storage;
+using Rookery.Game;
+
+// Exit codes: 0 done, 1 the run failed (no window, a screenshot not written), 2 bad command line or input.
+
+var options = DesktopOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"Rookery: {error}");
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+var script = InputScript.Empty;
+if (options.InputScriptPath is not null)
+{
+    var loaded = InputScript.Load(options.InputScriptPath, out var scriptError);
+    if (loaded is null)
+    {
+        Console.Error.WriteLine($"Rookery: {scriptError}");
+        return 2;
+    }
+    script = loaded;
+}
+
+var console = new TextLogSink(Console.Out);
+var errors = new ErrorCounter();
+Logger.Fallback.AddSink(console);
+Logger.Fallback.AddSink(errors);
+
+using var world = new World();
+world.Logger.AddSink(console);
+world.Logger.AddSink(errors);
+
+string dataDirectory = options.DataDirectory ?? "";
+try
+{
+    dataDirectory = DataFolder.ResolvePath(
+        options.DataDirectory is null ? [] : [DataFolder.DataDirFlag, options.DataDirectory],
+        Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
+    using (world.MakeCurrent()) GameSetup.Configure(world, dataDirectory);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"Rookery: cannot use the data folder '{dataDirectory}': {e.Message}");
+    return 2;
+}
+
+var scene = options.Scene ?? GameSetup.DefaultScene;
+if (world.Scenes.IndexOf(scene) < 0)
+{
+    var names = new List<string>();
+    for (int i = 0; i < world.Scenes.Count; i++) names.Add(world.Scenes[i].Name);
+    Console.Error.WriteLine($"Rookery: there is no scene '{scene}'. Scenes: {string.Join(", ", names)}.");
+    return 2;
+}
+
+int exitCode;
+StateReport report;
+try
+{
+    exitCode = new DesktopHost(world, options, script).Run(scene, errors, out report);
+}
+catch (Exception e)
+{
+    Log.Exception(e, "The game stopped");
+    report = new StateReport { Scene = scene, Errors = errors.Errors };
+    exitCode = 1;
+}
+
+world.Dispose();
+Console.Out.WriteLine(report.ToLine());
+Console.Out.Flush();
+return exitCode;

@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Rookery.Desktop.Startup;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDirectory { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? InputScriptPath { get; init; }
+    public string? Scene { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Rookery [options]
+
+          --data-dir DIR      keep preferences, saves and credentials in DIR
+          --scene NAME        open this scene instead of the default one
+          --frames N          quit after N frames
+          --screenshot FILE   write a PNG of the last frame to FILE
+          --input FILE        play a script of timed pointer and key events (see below)
+          --help              show this text
+
+        Input script: one event per line, '#' starts a comment; N is the frame (1 = first):
+          N click X Y [BUTTON]   press at frame N, release at frame N+1
+          N down X Y [BUTTON]    press (BUTTON: left, right, middle; default left)
+          N up X Y [BUTTON]      release
+          N move X Y             move the pointer
+          N key KEY              press at frame N, release at frame N+1
+          N keydown KEY / N keyup KEY
+          N type TEXT            type the rest of the line
+          N scroll AMOUNT        turn the wheel
+          N quit                 close after frame N
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and a message naming the bad argument.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        string? dataDir = null, screenshot = null, input = null, scene = null;
+        int? frames = null;
+        bool help = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string flag = arg;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (flag is "--help" or "-h" or "-?")
+            {
+                help = true;
+                continue;
+            }
+            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene"))
+            {
+                error = arg.StartsWith('-')
+                    ? $"Unknown option '{arg}'. Run with --help to see the options."
+                    : $"Unexpected argument '{arg}'. Run with --help to see the options.";
+                return null;
+            }
+            if (!seen.Add(flag))
+            {
+                error = $"Option '{flag}' is given twice.";
+                return null;
+            }
+
+            string value;
+            if (inlineValue is not null) value = inlineValue;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else
+            {
+                error = $"Option '{flag}' needs a value.";
+                return null;
+            }
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                error = $"Option '{flag}' needs a value.";
+                return null;
+            }
+
+            switch (flag)
+            {
+                case "--data-dir": dataDir = value; break;
+                case "--screenshot": screenshot = value; break;
+                case "--input": input = value; break;
+                case "--scene": scene = value; break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = $"Option '--frames' needs a whole number of frames above 0, not '{value}'.";
+                        return null;
+                    }
+                    frames = n;
+                    break;
+            }
+        }
+
+        if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"Option '--screenshot' writes a PNG; the file name must end in .png, not '{screenshot}'.";
+            return null;
+        }
+
+        return new DesktopOptions
+        {
+            DataDirectory = dataDir,
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            InputScriptPath = input,
+            Scene = scene,
+            ShowHelp = help,
+        };
+    }
+}

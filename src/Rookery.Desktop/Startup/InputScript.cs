@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Rookery.Engine.Input;
+
+namespace Rookery.Desktop.Startup;
+
+public enum ScriptAction { Move, Down, Up, KeyDown, KeyUp, Type, Scroll, Quit }
+
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vector2 Position, int Button, Key Key, string? Text, float Amount, int Line);
+
+/// <summary>
+/// Timed pointer and key events that drive a window run without a person. One event per line,
+/// "FRAME ACTION ARGS", frames counted from 1; '#' starts a comment. See <see cref="DesktopOptions.Usage"/>.
+/// </summary>
+public sealed class InputScript
+{
+    // InputState keeps 64 typed characters a frame; longer text continues on the next frames.
+    private const int TypedCharsPerFrame = 32;
+
+    private readonly ScriptEvent[] _events;
+
+    private InputScript(ScriptEvent[] events) => _events = events;
+
+    public IReadOnlyList<ScriptEvent> Events => _events;
+
+    /// <summary>The frame after which a "quit" line closes the window, if any.</summary>
+    public int? QuitAfterFrame
+    {
+        get
+        {
+            foreach (var e in _events) if (e.Action == ScriptAction.Quit) return e.Frame;
+            return null;
+        }
+    }
+
+    public static InputScript Empty { get; } = new([]);
+
+    public static InputScript? Load(string path, out string? error)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Cannot read the input script '{path}': {e.Message}";
+            return null;
+        }
+        return Parse(text, Path.GetFileName(path), out error);
+    }
+
+    public static InputScript? Parse(string text, string sourceName, out string? error)
+    {
+        error = null;
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var lineNumber = i + 1;
+            var line = lines[i].TrimEnd('\r');
+            var problem = ParseLine(line, lineNumber, events);
+            if (problem is not null)
+            {
+                error = $"{sourceName} line {lineNumber}: {problem} (in \"{line.Trim()}\")";
+                return null;
+            }
+        }
+        // Stable: events of one frame keep the order of their lines.
+        var sorted = events.Select((e, index) => (e, index)).OrderBy(p => p.e.Frame).ThenBy(p => p.index).Select(p => p.e).ToArray();
+        return new InputScript(sorted);
+    }
+
+    private static string? ParseLine(string line, int lineNumber, List<ScriptEvent> events)
+    {
+        var hash = line.IndexOf('#', StringComparison.Ordinal);
+        // "type" keeps its text verbatim (a '#' in typed text is rare; put it on its own line if needed).
+        var body = hash >= 0 ? line[..hash] : line;
+        var parts = body.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        if (parts.Length < 2) return "expected a frame number and an action";
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            return $"'{parts[0]}' is not a frame number (1 or more)";
+
+        var verb = parts[1].ToLowerInvariant();
+        switch (verb)
+        {
+            case "click":
+            case "down":
+            case "up":
+            {
+                if (parts.Length is < 4 or > 5) return $"'{verb}' takes X Y and an optional button";
+                if (!TryPoint(parts[2], parts[3], out var p)) return "X and Y must be numbers";
+                var button = PointerButton.Left;
+                if (parts.Length == 5 && !TryButton(parts[4], out button)) return $"'{parts[4]}' is not a button (left, right, middle)";
+                if (verb != "up") events.Add(new(frame, ScriptAction.Down, p, button, Key.None, null, 0, lineNumber));
+                if (verb != "down") events.Add(new(verb == "click" ? frame + 1 : frame, ScriptAction.Up, p, button, Key.None, null, 0, lineNumber));
+                return null;
+            }
+            case "move":
+            {
+                if (parts.Length != 4) return "'move' takes X Y";
+                if (!TryPoint(parts[2], parts[3], out var p)) return "X and Y must be numbers";
+                events.Add(new(frame, ScriptAction.Move, p, 0, Key.None, null, 0, lineNumber));
+                return null;
+            }
+            case "key":
+            case "keydown":
+            case "keyup":
+            {
+                if (parts.Length != 3) return $"'{verb}' takes one key name";
+                if (!TryKey(parts[2], out var key)) return $"'{parts[2]}' is not a key name (e.g. Escape, Enter, A, Digit1, Left, F1)";
+                if (verb != "keyup") events.Add(new(frame, ScriptAction.KeyDown, default, 0, key, null, 0, lineNumber));
+                if (verb != "keydown") events.Add(new(verb == "key" ? frame + 1 : frame, ScriptAction.KeyUp, default, 0, key, null, 0, lineNumber));
+                return null;
+            }
+            case "type":
+            {
+                // The text is everything after the verb, as written.
+                var start = body.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length;
+                var text = body[start..].TrimStart(' ', '\t').TrimEnd();
+                if (text.Length == 0) return "'type' needs some text";
+                for (int i = 0, f = frame; i < text.Length; i += TypedCharsPerFrame, f++)
+                    events.Add(new(f, ScriptAction.Type, default, 0, Key.None, text.Substring(i, Math.Min(TypedCharsPerFrame, text.Length - i)), 0, lineNumber));
+                return null;
+            }
+            case "scroll":
+            {
+                if (parts.Length != 3 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || !float.IsFinite(amount))
+                    return "'scroll' takes one number";
+                events.Add(new(frame, ScriptAction.Scroll, default, 0, Key.None, null, amount, lineNumber));
+                return null;
+            }
+            case "quit":
+                if (parts.Length != 2) return "'quit' takes nothing";
+                events.Add(new(frame, ScriptAction.Quit, default, 0, Key.None, null, 0, lineNumber));
+                return null;
+            default:
+                return $"unknown action '{parts[1]}' (click, down, up, move, key, keydown, keyup, type, scroll, quit)";
+        }
+    }
+
+    private static bool TryPoint(string x, string y, out Vector2 point)
+    {
+        point = default;
+        if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var px) || !float.IsFinite(px)) return false;
+        if (!float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var py) || !float.IsFinite(py)) return false;
+        point = new Vector2(px, py);
+        return true;
+    }
+
+    private static bool TryButton(string name, out int button)
+    {
+        button = name.ToLowerInvariant() switch
+        {
+            "left" or "0" => PointerButton.Left,
+            "right" or "1" => PointerButton.Right,
+            "middle" or "2" => PointerButton.Middle,
+            _ => -1,
+        };
+        return button >= 0;
+    }
+
+    private static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        // Enum.TryParse would also take numbers; only names are keys here.
+        if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-') return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key is > Key.None and < Key.Count;
+    }
+}
+
+/// <summary>Plays an <see cref="InputScript"/> into the input state, frame by frame.</summary>
+public sealed class InputScriptPlayer(InputScript script)
+{
+    private int _next;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Feeds every event of this frame (frames counted from 1).</summary>
+    public void Apply(int frame, InputState input)
+    {
+        var events = script.Events;
+        while (_next < events.Count && events[_next].Frame <= frame)
+        {
+            var e = events[_next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Move:
+                    input.SetPointerPosition(e.Position);
+                    break;
+                case ScriptAction.Down:
+                    input.SetPointerPosition(e.Position);
+                    input.PressPointer(e.Button);
+                    break;
+                case ScriptAction.Up:
+                    input.SetPointerPosition(e.Position);
+                    input.ReleasePointer(e.Button);
+                    break;
+                case ScriptAction.KeyDown:
+                    input.PressKey(e.Key);
+                    break;
+                case ScriptAction.KeyUp:
+                    input.ReleaseKey(e.Key);
+                    break;
+                case ScriptAction.Type:
+                    foreach (var c in e.Text!) input.TypeChar(c);
+                    break;
+                case ScriptAction.Scroll:
+                    input.AddScroll(e.Amount);
+                    break;
+                case ScriptAction.Quit:
+                    QuitRequested = true;
+                    break;
+            }
+        }
+    }
+}
