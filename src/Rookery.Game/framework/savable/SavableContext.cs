@@ -1,0 +1,3 @@
+namespace Rookery.Game.Framework.Savable;
+
+public readonly record struct SavableContext(string SourceFilePath);

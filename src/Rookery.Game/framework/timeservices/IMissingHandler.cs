@@ -1,0 +1,6 @@
+namespace Rookery.Game.Framework.TimeServices;
+
+public interface IMissingHandler
+{
+    void OnMissing(double secondMissing);
+}

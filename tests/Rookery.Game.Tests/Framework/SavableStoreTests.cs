@@ -1,0 +1,212 @@
+using Rookery.Game.Framework.Savable;
+using static Rookery.Game.Tests.Framework.StoreText;
+
+namespace Rookery.Game.Tests.Framework;
+
+public sealed class SavableStoreTests : IDisposable
+{
+    private static readonly TimeSpan s_loopDeadline = TimeSpan.FromSeconds(5);
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void ReadingAMissingIdStoresTheDefaultButWritesOnlyWithTheNextChange()
+    {
+        var file = new MemoryFile();
+        using (var store = Open("unused", file))
+        {
+            Assert.Equal(42, store.GetInt(5, 42));
+            Assert.Equal(42, store.GetInt(5, 0));
+            Assert.Equal(0UL, store.SavedTimes);
+        }
+        Assert.Null(file.Bytes);
+
+        using (var store = Open("unused", file))
+        {
+            store.GetInt(5, 42);
+            store.SaveString(1, "x");
+        }
+        using var reopened = Open("unused", file);
+        Assert.Equal("i:5=42 | u: | l: | ul: | f: | d: | s:1=\"x\"", Describe(reopened.DataSource));
+    }
+
+    [Fact]
+    public void DeletingAMissingIdStillCountsAsAChange()
+    {
+        var file = new MemoryFile(FileOf("0100 01000000 0700 0000 0000 0000 0000 0000 0000"));
+        using (var store = Open("unused", file))
+        {
+            store.DeleteInt(8);
+            Assert.Equal(1UL, store.SavedTimes);
+        }
+        Assert.Equal(1, file.Writes);
+        Assert.Equal(FileOf("0100 01000000 0700 0000 0000 0000 0000 0000 0000"), file.Bytes);
+    }
+
+    [Fact]
+    public void SaveLoopWritesChangesWithinAPassAndBurstsAsOneWrite()
+    {
+        var path = _folder.File("store.bin");
+        using var store = Open(path);
+        for (int i = 0; i < 100; i++)
+            store.SaveInt(7, i);
+        store.SaveInt(7, 1);
+
+        Assert.True(SpinWait.SpinUntil(() => store.Savable.CurrentSaveTime == store.SavedTimes, s_loopDeadline));
+        Assert.Equal(FileOf("0100 01000000 0700 0000 0000 0000 0000 0000 0000"), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void ChangesCountedDuringAFailedRunOfWritesAreWrittenOnceTheFileRecovers()
+    {
+        using var log = new LogCapture();
+        int failures = 3;
+        var file = new MemoryFile { FailWrite = () => Interlocked.Decrement(ref failures) >= 0 ? new IOException("disk full") : null };
+        using var store = Open("unused", file);
+        store.SaveInt(1, 1);
+
+        Assert.True(SpinWait.SpinUntil(() => file.Writes == 1, s_loopDeadline));
+        Assert.Equal(FileOf("0100 01000000 0100 0000 0000 0000 0000 0000 0000"), file.Bytes);
+        Assert.Single(log.Messages, m => m.Contains("could not write", StringComparison.Ordinal));
+    }
+
+    // Closing right after a change used to be able to drop it; the loop now writes what is unsaved.
+    [Fact]
+    public void DisposeWritesWhatIsStillUnsaved()
+    {
+        var path = _folder.File("store.bin");
+        for (int round = 1; round <= 5; round++)
+        {
+            using (var store = Open(path))
+                store.SaveInt(0, round);
+            using var reopened = Open(path);
+            Assert.Equal(round, reopened.GetInt(0, -1));
+        }
+    }
+
+    [Fact]
+    public void DisposeReportsChangesItCouldNotWrite()
+    {
+        using var log = new LogCapture();
+        var file = new MemoryFile { FailWrite = () => new IOException("disk full") };
+        var store = Open("unused", file);
+        store.SaveInt(1, 1);
+        store.Dispose();
+
+        Assert.Contains(log.Messages, m => m.Contains("could not be written and are lost", StringComparison.Ordinal));
+        store.SaveInt(1, 2);
+        Assert.Contains(log.Messages, m => m.Contains("changed after it was closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StartingTheLoopTwiceWarnsAndKeepsOneLoop()
+    {
+        using var log = new LogCapture();
+        using var store = Open("unused", new MemoryFile());
+        store.Savable.StartAutoSave();
+
+        Assert.Equal(["Thread is already started"], log.Messages);
+    }
+
+    // Writing after a failed read would replace a file that may be whole with an empty store.
+    [Fact]
+    public void AFileThatCannotBeReadIsNeverWrittenOver()
+    {
+        using var log = new LogCapture();
+        var file = new MemoryFile(FileOf("0100 01000000 0700 0000 0000 0000 0000 0000 0000"))
+        {
+            FailRead = new UnauthorizedAccessException("denied"),
+        };
+        using (var store = Open("unused", file))
+        {
+            Assert.Equal(EmptyStoreText, Describe(store.DataSource));
+            store.SaveInt(1, 1);
+        }
+        Assert.Equal(0, file.Writes);
+        Assert.Contains(log.Messages, m => m.Contains("could not read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFullKindRefusesANewIdAndChangesNothing()
+    {
+        using var log = new LogCapture();
+        var file = new MemoryFile(FullIntKind());
+        using var store = Open("unused", file);
+
+        store.SaveInt(ushort.MaxValue, 1);
+        Assert.Equal(7, store.GetInt(ushort.MaxValue, 7));
+
+        var data = store.DataSource;
+        Assert.Equal(ushort.MaxValue, data.CountInts);
+        Assert.Equal(ushort.MaxValue, data.Ints.Length);
+        Assert.Equal(0UL, store.SavedTimes);
+        Assert.Equal(2, log.Messages.Count(m => m.Contains("at most 65535 entries", StringComparison.Ordinal)));
+
+        store.SaveInt(100, -5);
+        Assert.Equal(-5, store.GetInt(100, 0));
+    }
+
+    [Fact]
+    public void GetAllIdsOfStringListsTextIdsInStorageOrder()
+    {
+        using var store = Open("unused", new MemoryFile());
+        store.SaveString(9, "a");
+        store.SaveString(2, "b");
+        store.SaveString(5, "c");
+        store.DeleteString(2);
+
+        Assert.Equal([9, 5], store.GetAllIdsOfString());
+    }
+
+    [Fact]
+    public void DirectFileReadsAMissingFileAsEmpty()
+    {
+        var file = new DirectFileInterface();
+        Assert.Empty(file.ReadBytes(_folder.File("none.bin")));
+        Assert.Empty(file.ReadBytes(_folder.File("no-folder/none.bin")));
+    }
+
+    [Fact]
+    public void DirectFileReplacesTheWholeFileAndLeavesNoTemporaryBehind()
+    {
+        var path = _folder.File("sub/store.bin");
+        var file = new DirectFileInterface();
+        file.WriteBytes(path, new byte[600]);
+        file.WriteBytes(path, [1, 2, 3]);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal(["store.bin"], Directory.GetFiles(_folder.File("sub")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void DirectFileWriteThatFailsLeavesTheOldFileWhole()
+    {
+        var path = _folder.File("store.bin");
+        var file = new DirectFileInterface();
+        file.WriteBytes(path, [1, 2, 3]);
+        // The temporary file cannot be created where a folder stands.
+        Directory.CreateDirectory(path + DirectFileInterface.TempSuffix);
+
+        Assert.ThrowsAny<Exception>(() => file.WriteBytes(path, [9, 9, 9, 9]));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+    }
+
+    private const string EmptyStoreText = "i: | u: | l: | ul: | f: | d: | s:";
+
+    private static byte[] FullIntKind()
+    {
+        const int count = ushort.MaxValue;
+        var bytes = new byte[2 + count * 6 + 12];
+        bytes[0] = 0xFF;
+        bytes[1] = 0xFF;
+        for (int i = 0; i < count; i++)
+        {
+            int idAt = 2 + count * 4 + i * 2;
+            bytes[idAt] = (byte)i;
+            bytes[idAt + 1] = (byte)(i >> 8);
+        }
+        return bytes;
+    }
+}
