@@ -49,7 +49,7 @@ public static class SandboxScene
         var vase = world.CreateObject("Vase");
         vase.Transform.Position = new Vector3(0, 0.3f, 0);
         var vaseRenderer = vase.AddComponent<MeshRenderer>();
-        vaseRenderer.Mesh = MeshBuilder.Lathe(VaseProfile, 64);
+        vaseRenderer.Mesh = MeshBuilder.Lathe(Smooth(VaseProfile, 6), 64, creaseAngle: 70);
         vaseRenderer.Material = new Material("Glaze") { Color = new Color(0.86f, 0.8f, 0.68f), Smoothness = 0.8f };
 
         var mixer = AudioMixer.Install(world);
@@ -68,11 +68,32 @@ public static class SandboxScene
         new(0.6f, 1.4f), new(0.3f, 1.75f), new(0.26f, 1.95f), new(0.34f, 2.1f), new(0.38f, 2.16f),
     ];
 
+    // Catmull-Rom through the control points, so the turned surface has no visible rings.
+    private static List<Vector2> Smooth(Vector2[] points, int stepsPerSpan)
+    {
+        var result = new List<Vector2> { points[0] };
+        for (int i = 0; i < points.Length - 1; i++)
+        {
+            var p0 = points[Math.Max(i - 1, 0)];
+            var p1 = points[i];
+            var p2 = points[i + 1];
+            var p3 = points[Math.Min(i + 2, points.Length - 1)];
+            for (int s = 1; s <= stepsPerSpan; s++)
+            {
+                var t = (float)s / stepsPerSpan;
+                var t2 = t * t;
+                var t3 = t2 * t;
+                result.Add(0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3));
+            }
+        }
+        return result;
+    }
+
     private static void BuildUI(World world, Transform vase, Action playClick)
     {
         var canvas = UIFactory.CreateCanvas(world, "Canvas");
 
-        var panel = UIFactory.CreatePanel(canvas.Transform, "Panel", cornerRadius: 14f);
+        var panel = UIFactory.CreatePanel(canvas.Transform, "Panel", new Color(0.2f, 0.22f, 0.28f, 0.85f), cornerRadius: 14f);
         panel.Layout!.Place(UIAnchor.TopLeft, 380, 330, 24, 24);
 
         var title = UIFactory.CreateLabel(panel.Transform, "Title", "Rookery engine sandbox", 26f, TextAlign.Left);
