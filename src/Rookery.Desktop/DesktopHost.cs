@@ -61,9 +61,12 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         using var renderer = new SceneRenderer(gpu);
         using var fonts = new FontCache(FontLocator.Find());
         var text = new TextPainter(fonts);
-        var painter = new UIPainter(text, gpu);
+        using var rounded = new RoundedImageShader();
+        var painter = new UIPainter(text, gpu, rounded);
         using var audio = new AudioOutput();
-        UIHookup.UseTextMeasurer(world, text);
+        // Installed before the scene is built so its canvases lay out with the real font from the first frame.
+        var ui = UIEventSystem.For(world);
+        ui.TextMeasurer = text;
 
         using (world.MakeCurrent()) world.LoadSceneNow(sceneName);
         Log.Info($"Scene '{sceneName}' is open in a {world.Screen.Width}x{world.Screen.Height} window.");
@@ -92,22 +95,24 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             gpu.BeginFrame(frame);
             Raylib.BeginDrawing();
             renderer.Render(world);
-            var list = UIHookup.DrawList(world);
-            if (list is not null)
+            var list = ui.DrawList;
+            try
             {
-                try
-                {
-                    painter.Paint(list, world.Screen.Width, world.Screen.Height, _pixelScale);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "Painting the UI failed");
-                }
+                painter.Paint(list, world.Screen.Width, world.Screen.Height, _pixelScale);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Painting the UI failed");
             }
             if (last)
             {
                 StateReport.CollectTexts(list, report.Texts);
-                if (options.ScreenshotPath is not null) screenshot = Raylib.LoadImageFromScreen();
+                if (options.ScreenshotPath is not null)
+                {
+                    // The UI is still in raylib's batch until it is flushed.
+                    Rlgl.DrawRenderBatchActive();
+                    screenshot = Raylib.LoadImageFromScreen();
+                }
             }
             Raylib.EndDrawing();
             audio.Pump(AudioMixer.Find(world));
@@ -148,15 +153,5 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         var dpi = Raylib.GetWindowScaleDPI().X;
         if (renderWidth != world.Screen.Width || renderHeight != world.Screen.Height || dpi != world.Screen.DpiScale)
             world.Screen.SetSize(renderWidth, renderHeight, dpi);
-    }
-}
-
-/// <summary>Where the host meets the UI model: its draw list and the text measurer it lays out with.</summary>
-internal static class UIHookup
-{
-    public static UIDrawList? DrawList(World world) => null;
-
-    public static void UseTextMeasurer(World world, ITextMeasurer measurer)
-    {
     }
 }

@@ -99,7 +99,10 @@ internal sealed unsafe class FontCache : IDisposable
     private Atlas? Load(int size)
     {
         if (_atlasCount >= MaxAtlases) EvictOldest();
+        // raylib warns about every accented capital that rises above the em box; that is normal for a face.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontFromMemory(".ttf", _ttf!, size, _codepoints, _codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Log.Warning($"The font '{FontPath}' could not be rasterised at {size} px; text uses raylib's built-in font.");

@@ -12,7 +12,7 @@ namespace Rookery.Desktop.Painting;
 /// the window is high-DPI). A line runs from the rect's top-left (X, Y) to (Right, Bottom), its
 /// OutlineWidth thick.
 /// </summary>
-internal sealed class UIPainter(TextPainter text, GpuResources gpu)
+internal sealed class UIPainter(TextPainter text, GpuResources gpu, RoundedImageShader rounded)
 {
     private UIRect _scissor;
     private bool _scissorOn;
@@ -33,7 +33,7 @@ internal sealed class UIPainter(TextPainter text, GpuResources gpu)
                     PaintRect(command, inv);
                     break;
                 case UIDrawKind.Image:
-                    PaintImage(command, inv);
+                    PaintImage(command, inv, screenHeight);
                     break;
                 case UIDrawKind.Text:
                     text.Draw(command, pixelScale);
@@ -76,8 +76,18 @@ internal sealed class UIPainter(TextPainter text, GpuResources gpu)
         if (command.OutlineWidth > 0)
         {
             var thick = command.OutlineWidth * inv;
-            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 0, thick, color);
-            else Raylib.DrawRectangleLinesEx(rect, thick, color);
+            if (roundness > 0 && rect.Width > 2 * thick && rect.Height > 2 * thick)
+            {
+                // raylib strokes rounded outlines outside the rect; square ones lie inside. Inset so both lie inside.
+                var inner = new Rectangle(rect.X + thick, rect.Y + thick, rect.Width - 2 * thick, rect.Height - 2 * thick);
+                var innerRoundness = Roundness(MathF.Max(command.CornerRadius * inv - thick, 0f), inner.Width, inner.Height);
+                if (innerRoundness > 0) Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 0, thick, color);
+                else Raylib.DrawRectangleLinesEx(rect, thick, color);
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(rect, thick, color);
+            }
         }
         else if (roundness > 0)
         {
@@ -89,14 +99,23 @@ internal sealed class UIPainter(TextPainter text, GpuResources gpu)
         }
     }
 
-    private void PaintImage(in UIDrawCommand command, float inv)
+    private void PaintImage(in UIDrawCommand command, float inv, int screenHeight)
     {
         var r = command.Rect;
-        var texture = gpu.GetTexture(command.Texture, out var flipV);
-        // Render textures are stored bottom-up.
-        var source = new Rectangle(0, 0, texture.Width, flipV ? -texture.Height : texture.Height);
+        var texture = gpu.GetTexture(command.Texture, out var bottomUp);
+        // A negative source height draws a bottom-up render target the right way round.
+        var source = new Rectangle(0, 0, texture.Width, bottomUp ? -texture.Height : texture.Height);
         var dest = new Rectangle(r.X * inv, r.Y * inv, r.Width * inv, r.Height * inv);
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRl(command.Color));
+        if (command.CornerRadius > 0 && rounded.IsValid)
+        {
+            rounded.Begin(r, command.CornerRadius, screenHeight);
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRl(command.Color));
+            RoundedImageShader.End();
+        }
+        else
+        {
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRl(command.Color));
+        }
     }
 
     /// <summary>raylib's roundness: the corner radius as a share of half the shorter side.</summary>

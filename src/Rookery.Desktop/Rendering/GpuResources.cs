@@ -125,16 +125,19 @@ internal sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
-    /// <summary>The GPU texture for an engine texture; render textures read upside down, so they say so.</summary>
-    public Raylib_cs.Texture2D GetTexture(EngineTexture? texture, out bool flipV)
+    /// <summary>
+    /// The GPU texture for an engine texture. Engine pixels go up as they are, top row first; a render
+    /// target's picture is stored bottom row first, and <paramref name="bottomUp"/> says so.
+    /// </summary>
+    public Raylib_cs.Texture2D GetTexture(EngineTexture? texture, out bool bottomUp)
     {
-        flipV = false;
+        bottomUp = false;
         switch (texture)
         {
             case EngineTexture2D t2d:
                 return GetTexture2D(t2d);
             case EngineRenderTexture rt:
-                flipV = true;
+                bottomUp = true;
                 return GetTarget(rt).Texture;
             default:
                 return WhiteTexture;

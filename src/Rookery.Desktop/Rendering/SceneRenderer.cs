@@ -307,7 +307,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMaterialUniforms(EngineMaterial m, bool receiveShadows)
     {
-        var texture = _gpu.GetTexture(m.MainTexture, out var flipV);
+        // Mesh UVs grow upward (v = 0 at the picture's bottom): a top-row-first texture is read flipped.
+        var texture = _gpu.GetTexture(m.MainTexture, out var bottomUp);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         Raylib.SetShaderValue(_lit, _locBaseColor, m.Color.ToVector4(), ShaderUniformDataType.Vec4);
@@ -315,7 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locSmoothness, m.Smoothness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locMetallic, m.Metallic, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locFlipV, flipV ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locFlipV, bottomUp ? 0 : 1, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locReceive, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
     }
 

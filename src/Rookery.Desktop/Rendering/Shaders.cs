@@ -99,7 +99,9 @@ internal static class Shaders
             vec3 diffuse = albedo.rgb * (1.0 - clamp(metallic, 0.0, 1.0));
             vec3 specular = fresnel * ((shininess + 8.0) / 25.1327) * pow(nDotH, shininess);
             float visibility = nDotL > 0.0 ? shadowVisibility(n, nDotL) : 1.0;
-            vec3 color = ambientColor * (diffuse + f0 * (0.35 + 0.65 * smoothness))
+            // Ambient reflection: a sky brighter above than below stands in for an environment map, so metals are not flat.
+            float sky = 0.75 + 0.5 * max(reflect(-v, n).y, 0.0);
+            vec3 color = ambientColor * diffuse + ambientColor * f0 * (0.5 + 1.5 * smoothness) * sky
                        + (diffuse + specular) * lightColor * nDotL * visibility
                        + emission;
             finalColor = vec4(color, albedo.a);

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Rookery.Desktop.Startup;
+using StbImageSharp;
+
+namespace Rookery.Desktop.Tests.Window;
+
+/// <summary>What one run of the real executable left behind.</summary>
+public sealed record WindowRun(int ExitCode, string Output, string Errors, StateReport? State, ImageResult? Screenshot, string DataDirectory)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+}
+
+/// <summary>
+/// Starts the built game (Rookery.dll beside these tests) as its own process: directly when there is a
+/// display, under xvfb-run when there is not. <see cref="SkipReason"/> says why a window cannot be had.
+/// </summary>
+public static class WindowRunner
+{
+    public const int DefaultFrames = 90;
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private static readonly Lazy<string?> s_skipReason = new(FindSkipReason);
+
+    /// <summary>Null when window runs are possible here.</summary>
+    public static string? SkipReason => s_skipReason.Value;
+
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Rookery.dll");
+
+    /// <summary>Runs a scene for some frames with an optional input script and returns its report and screenshot.</summary>
+    public static WindowRun RunScene(string? scene = null, int frames = DefaultFrames, string? inputScript = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("rookery-window-").FullName;
+        var screenshot = Path.Combine(folder, "shots", "last.png");
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot };
+        if (scene is not null) args.AddRange(["--scene", scene]);
+        if (inputScript is not null)
+        {
+            var scriptPath = Path.Combine(folder, "input.txt");
+            File.WriteAllText(scriptPath, inputScript);
+            args.AddRange(["--input", scriptPath]);
+        }
+        var run = Start(args, needsWindow: true);
+        ImageResult? image = null;
+        if (File.Exists(screenshot))
+        {
+            using var stream = File.OpenRead(screenshot);
+            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+        }
+        return run with { Screenshot = image, DataDirectory = Path.Combine(folder, "data") };
+    }
+
+    /// <summary>Runs the executable with these arguments; with <paramref name="needsWindow"/> false no virtual screen is started.</summary>
+    public static WindowRun Start(IReadOnlyList<string> args, bool needsWindow)
+    {
+        var info = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var dotnet = DotnetHost();
+        if (needsWindow && !HasDisplay())
+        {
+            info.FileName = "xvfb-run";
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet]) info.ArgumentList.Add(a);
+        }
+        else
+        {
+            info.FileName = dotnet;
+        }
+        info.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("The game process did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
+        }
+        process.WaitForExit();
+        var stdout = output.Result;
+        StateReport? state = null;
+        foreach (var line in stdout.Split('\n'))
+        {
+            var parsed = StateReport.Parse(line.TrimEnd('\r'));
+            if (parsed is not null) state = parsed;
+        }
+        return new WindowRun(process.ExitCode, stdout, errors.Result, state, null, "");
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static string? FindSkipReason()
+    {
+        if (!File.Exists(ExecutablePath)) return $"The game executable is not built at {ExecutablePath}.";
+        if (HasDisplay()) return null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return null;
+        }
+        return "No display and no xvfb-run: install the xvfb package to run the window tests.";
+    }
+}
+
+/// <summary>A test that needs a real window; skipped, with the reason, where none can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowRunner.SkipReason is { } reason) Skip = reason;
+    }
+}
