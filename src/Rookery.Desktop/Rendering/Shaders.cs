@@ -104,6 +104,9 @@ internal static class Shaders
             vec3 color = ambientColor * diffuse + ambientColor * f0 * (0.5 + 1.5 * smoothness) * sky
                        + (diffuse + specular) * lightColor * nDotL * visibility
                        + emission;
+            // Colours stay as authored up to 0.8; above, a soft shoulder instead of a hard clip keeps lit highlights shaped.
+            vec3 over = max(color - 0.8, 0.0);
+            color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             finalColor = vec4(color, albedo.a);
         }
         """;

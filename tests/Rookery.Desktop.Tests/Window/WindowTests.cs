@@ -33,6 +33,19 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_click_on_the_sandbox_button_changes_its_text()
+    {
+        // The button sits in the panel's top left: 200 x 52 at (44, 128) at the 1280 x 720 reference size.
+        var run = WindowRunner.RunScene(SandboxScene.Name, frames: 60, inputScript: "20 click 144 154\n");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.NotNull(run.State);
+        Assert.Contains(SandboxScene.StatusAfterClicks(1), run.State.Texts);
+        Assert.DoesNotContain(SandboxScene.StatusBeforeClick, run.State.Texts);
+        Assert.Contains(SandboxScene.ButtonText, run.State.Texts);
+    }
+
+    [WindowFact]
     public void Render_check_shows_shadows_a_camera_texture_and_the_ui()
     {
         // The script's quit line ends the run early: the script really is played.
@@ -48,8 +61,8 @@ public sealed class WindowTests
         Assert.NotNull(shot);
         Assert.True(Pictures.DistinctColours(shot) > 500, "lighting and text should give many shades");
 
-        // The sphere's shadow falls on the floor to its lower left; open floor lies further down.
-        var shadow = Pictures.Brightness(Pictures.Mean(shot, 440, 430, 12, 10));
+        // The upright checker board throws a wedge of shadow onto the floor to its left.
+        var shadow = Pictures.Brightness(Pictures.Mean(shot, 705, 410, 20, 10));
         var floor = Pictures.Brightness(Pictures.Mean(shot, 300, 600, 40, 30));
         Assert.True(shadow < floor - 40, $"no shadow: shadowed {shadow:0}, open floor {floor:0}");
 
