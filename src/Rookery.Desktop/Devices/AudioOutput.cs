@@ -22,7 +22,8 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput()
     {
-        // A machine without sound is normal here, not something raylib should warn about.
+        // A machine without sound is normal here, not something raylib or ALSA should warn about.
+        AlsaQuiet.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

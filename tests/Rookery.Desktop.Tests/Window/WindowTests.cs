@@ -22,6 +22,8 @@ public sealed class WindowTests
         Assert.Equal(GameSetup.DefaultScene, run.State.Scene);
         Assert.Equal(WindowRunner.DefaultFrames, run.State.Frames);
         Assert.Equal(0, run.State.Errors);
+        // No sound card (as on a virtual screen) is a quiet case, not a page of device errors.
+        Assert.DoesNotContain("ALSA lib", run.Errors);
         Assert.NotNull(run.Screenshot);
         Assert.Equal((1280, 720), (run.Screenshot.Width, run.Screenshot.Height));
         Assert.True(Pictures.DistinctColours(run.Screenshot) >= 3, "the picture is one flat colour");
