@@ -29,9 +29,14 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     private float _pixelScale = 1f;
 
     /// <summary>Runs until the window closes, the world quits or the frame budget is spent; returns the exit code.</summary>
-    public int Run(string sceneName, ErrorCounter errors, out StateReport report)
+    public int Run(string sceneName, out StateReport report)
     {
         report = new StateReport { Scene = sceneName };
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Log.Error(problem);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(InitialWidth, InitialHeight, Title);
@@ -42,7 +47,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         }
         try
         {
-            return RunWindow(sceneName, errors, report);
+            return RunWindow(sceneName, report);
         }
         finally
         {
@@ -50,7 +55,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         }
     }
 
-    private int RunWindow(string sceneName, ErrorCounter errors, StateReport report)
+    private int RunWindow(string sceneName, StateReport report)
     {
         // Escape belongs to the game's menus.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -106,7 +111,6 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             }
             if (last)
             {
-                StateReport.CollectTexts(list, report.Texts);
                 if (options.ScreenshotPath is not null)
                 {
                     // The UI is still in raylib's batch until it is flushed.
@@ -119,6 +123,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             if (last) break;
         }
 
+        // The draw list still holds the last frame's UI, also when the window was closed by hand.
+        StateReport.CollectTexts(ui.DrawList, report.Texts);
         report.Frames = frame;
         report.Width = world.Screen.Width;
         report.Height = world.Screen.Height;
@@ -139,7 +145,6 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 exitCode = 1;
             }
         }
-        report.Errors = errors.Errors;
         return exitCode;
     }
 

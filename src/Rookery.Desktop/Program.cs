@@ -68,16 +68,17 @@ int exitCode;
 StateReport report;
 try
 {
-    exitCode = new DesktopHost(world, options, script).Run(scene, errors, out report);
+    exitCode = new DesktopHost(world, options, script).Run(scene, out report);
 }
 catch (Exception e)
 {
     Log.Exception(e, "The game stopped");
-    report = new StateReport { Scene = scene, Errors = errors.Errors };
+    report = new StateReport { Scene = scene };
     exitCode = 1;
 }
 
 world.Dispose();
+report.Errors = errors.Errors;
 Console.Out.WriteLine(report.ToLine());
 Console.Out.Flush();
 return exitCode;

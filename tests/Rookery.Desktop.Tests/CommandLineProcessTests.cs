@@ -25,4 +25,22 @@ public sealed class CommandLineProcessTests
         Assert.Contains(message, run.Output + run.Errors);
         Assert.Null(run.State);
     }
+
+    [Fact]
+    public void Without_a_display_the_run_fails_with_the_reason_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return; // Windows and macOS always have a desktop to open on.
+        var folder = Directory.CreateTempSubdirectory("rookery-cli-").FullName;
+
+        var run = WindowRunner.Start(["--data-dir", folder, "--frames", "3"], needsWindow: false, info =>
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("There is no display", run.Output);
+        Assert.NotNull(run.State);
+        Assert.Equal(1, run.State.Errors);
+    }
 }

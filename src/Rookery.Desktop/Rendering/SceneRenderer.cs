@@ -27,11 +27,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 BoundsMin;
         public Vector3 BoundsMax;
         public float Depth;
+        public int Queue;
+        public int Order;
+    }
+
+    // Opaque: by render queue, hierarchy order within one. Transparent: by queue, then back to front.
+    private sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
     }
 
     private sealed class BackToFront : IComparer<DrawItem>
     {
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            var byDepth = b.Depth.CompareTo(a.Depth);
+            return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
+        }
     }
 
     private sealed class ByCameraDepth : IComparer<EngineCamera>
@@ -39,6 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(EngineCamera? a, EngineCamera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
+    private static readonly OpaqueOrder s_opaqueOrder = new();
     private static readonly BackToFront s_backToFront = new();
     private static readonly ByCameraDepth s_byCameraDepth = new();
 
@@ -123,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     var model = r.Transform.LocalToWorldMatrix;
                     var (min, max) = GlFrame.TransformBounds(r.Mesh.Bounds.Min, r.Mesh.Bounds.Max, model);
-                    _items.Add(new DrawItem { Renderer = r, Model = model, BoundsMin = min, BoundsMax = max });
+                    _items.Add(new DrawItem { Renderer = r, Model = model, BoundsMin = min, BoundsMax = max, Queue = r.Material.RenderQueueValue, Order = _items.Count });
                     break;
                 }
                 case EngineCamera cam:
@@ -134,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+        _items.Sort(s_opaqueOrder);
         // Insertion-stable order: equal depths keep hierarchy order.
         for (int i = 1; i < _cameras.Count; i++)
         {

@@ -50,7 +50,7 @@ public static class WindowRunner
     }
 
     /// <summary>Runs the executable with these arguments; with <paramref name="needsWindow"/> false no virtual screen is started.</summary>
-    public static WindowRun Start(IReadOnlyList<string> args, bool needsWindow)
+    public static WindowRun Start(IReadOnlyList<string> args, bool needsWindow, Action<ProcessStartInfo>? configure = null)
     {
         var info = new ProcessStartInfo
         {
@@ -58,6 +58,7 @@ public static class WindowRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        configure?.Invoke(info);
         var dotnet = DotnetHost();
         if (needsWindow && !HasDisplay())
         {
