@@ -90,9 +90,18 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 break;
             }
             frame++;
+            if (_scripted)
+            {
+                _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
+                if (_player.PendingResize is var (width, height))
+                {
+                    // In window points; the new size shows from the next frame's events on.
+                    Raylib.SetWindowSize(width, height);
+                    _player.PendingResize = null;
+                }
+            }
             UpdateScreen();
-            if (_scripted) _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
-            else _input.Feed(world.Input, _pixelScale);
+            if (!_scripted) _input.Feed(world.Input, _pixelScale);
 
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
             var last = frame >= lastFrame || frame >= quitAfter || world.QuitRequested;

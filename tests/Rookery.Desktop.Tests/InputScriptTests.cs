@@ -19,6 +19,7 @@ public sealed class InputScriptTests
             70 up 10.5 20 right
             80 move 1 2
             90 scroll -1.5
+            92 resize 800 600
             95 quit
             """, "t.txt", out var error);
 
@@ -28,7 +29,7 @@ public sealed class InputScriptTests
         {
             (30, ScriptAction.Down), (31, ScriptAction.Up), (45, ScriptAction.KeyDown), (46, ScriptAction.KeyUp),
             (50, ScriptAction.Type), (60, ScriptAction.Down), (70, ScriptAction.Up), (80, ScriptAction.Move),
-            (90, ScriptAction.Scroll), (95, ScriptAction.Quit),
+            (90, ScriptAction.Scroll), (92, ScriptAction.Resize), (95, ScriptAction.Quit),
         };
         Assert.Equal(expected, script.Events.Select(e => (e.Frame, e.Action)));
         Assert.Equal("hi there", script.Events[4].Text);
@@ -75,6 +76,7 @@ public sealed class InputScriptTests
     [InlineData("5 type", "line 1: 'type' needs some text")]
     [InlineData("5 scroll NaN", "line 1: 'scroll' takes one number")]
     [InlineData("5\n", "line 1: expected a frame number and an action")]
+    [InlineData("5 resize 10 10", "line 1: 'resize' takes a width of 320..8192")]
     [InlineData("5 fly 1 2", "line 1: unknown action 'fly'")]
     public void A_bad_line_is_named(string text, string message)
     {

@@ -31,7 +31,8 @@ public sealed class DesktopOptions
           N key KEY              press at frame N, release at frame N+1
           N keydown KEY / N keyup KEY
           N type TEXT            type the rest of the line
-          N scroll AMOUNT        turn the wheel
+          N scroll AMOUNT        turn the wheel (the axis value; one notch of a real wheel is 0.1)
+          N resize W H           resize the window to W x H pixels
           N quit                 close after frame N
         """;
 

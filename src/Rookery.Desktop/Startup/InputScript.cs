@@ -4,7 +4,7 @@ using Rookery.Engine.Input;
 
 namespace Rookery.Desktop.Startup;
 
-public enum ScriptAction { Move, Down, Up, KeyDown, KeyUp, Type, Scroll, Quit }
+public enum ScriptAction { Move, Down, Up, KeyDown, KeyUp, Type, Scroll, Resize, Quit }
 
 public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vector2 Position, int Button, Key Key, string? Text, float Amount, int Line);
 
@@ -131,12 +131,22 @@ public sealed class InputScript
                 events.Add(new(frame, ScriptAction.Scroll, default, 0, Key.None, null, amount, lineNumber));
                 return null;
             }
+            case "resize":
+            {
+                if (parts.Length != 4
+                    || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                    || !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                    || w is < 320 or > 8192 || h is < 240 or > 8192)
+                    return "'resize' takes a width of 320..8192 and a height of 240..8192 in whole pixels";
+                events.Add(new(frame, ScriptAction.Resize, new Vector2(w, h), 0, Key.None, null, 0, lineNumber));
+                return null;
+            }
             case "quit":
                 if (parts.Length != 2) return "'quit' takes nothing";
                 events.Add(new(frame, ScriptAction.Quit, default, 0, Key.None, null, 0, lineNumber));
                 return null;
             default:
-                return $"unknown action '{parts[1]}' (click, down, up, move, key, keydown, keyup, type, scroll, quit)";
+                return $"unknown action '{parts[1]}' (click, down, up, move, key, keydown, keyup, type, scroll, resize, quit)";
         }
     }
 
@@ -177,6 +187,9 @@ public sealed class InputScriptPlayer(InputScript script)
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>A window size the script asked for this frame, for the host to apply; cleared by the host.</summary>
+    public (int Width, int Height)? PendingResize { get; set; }
+
     /// <summary>Feeds every event of this frame (frames counted from 1).</summary>
     public void Apply(int frame, InputState input)
     {
@@ -208,6 +221,9 @@ public sealed class InputScriptPlayer(InputScript script)
                     break;
                 case ScriptAction.Scroll:
                     input.AddScroll(e.Amount);
+                    break;
+                case ScriptAction.Resize:
+                    PendingResize = ((int)e.Position.X, (int)e.Position.Y);
                     break;
                 case ScriptAction.Quit:
                     QuitRequested = true;

@@ -48,6 +48,19 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_resized_window_keeps_the_screen_and_the_picture_in_step()
+    {
+        var run = WindowRunner.RunScene("render-check", frames: 30, inputScript: "5 resize 960 540\n");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.NotNull(run.State);
+        Assert.Equal((960, 540), (run.State.Width, run.State.Height));
+        Assert.NotNull(run.Screenshot);
+        Assert.Equal((960, 540), (run.Screenshot.Width, run.Screenshot.Height));
+        Assert.True(Pictures.DistinctColours(run.Screenshot) > 500, "the resized picture is not drawn");
+    }
+
+    [WindowFact]
     public void Render_check_shows_shadows_a_camera_texture_and_the_ui()
     {
         // The script's quit line ends the run early: the script really is played.
