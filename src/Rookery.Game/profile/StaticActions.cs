@@ -1,4 +1,6 @@
 using Rookery.Engine;
+using Rookery.Engine.Diagnostics;
+using Rookery.Game.Profile.Shop;
 
 namespace Rookery.Game.Profile;
 
@@ -16,10 +18,10 @@ public static class StaticActions
     /// <summary>The per-world slots behind the static members.</summary>
     public sealed class State
     {
-        public object? CurrentManager;
+        public PlayerManagerData? CurrentManager;
         public readonly List<Action> shopPositionCamera = [];
         public readonly List<Action> setInitialPositionCamera = [];
-        public object? shopItems;
+        public ShopItems? shopItems;
     }
 
     public static State Current
@@ -27,14 +29,53 @@ public static class StaticActions
         get
         {
             var world = World.Current;
-            if (world is null) return Fallback;
-            if (!world.Services.TryGet<State>(out var state))
-            {
-                state = new State();
-                world.Services.Set(state);
-            }
-            return state;
+            return world is null ? Fallback : For(world);
         }
+    }
+
+    /// <summary>The slots of a given world, for code that holds its world but may run outside a step.</summary>
+    public static State For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!world.Services.TryGet<State>(out var state))
+        {
+            state = new State();
+            world.Services.Set(state);
+        }
+        return state;
+    }
+
+    /// <summary>The profile owner of the running scene; null once it is gone.</summary>
+    public static PlayerManagerData? CurrentManager
+    {
+        get => Current.CurrentManager is { } manager && manager.IsAlive() ? manager : null;
+        set => Current.CurrentManager = value;
+    }
+
+    /// <summary>The shop's data asset, filled by <see cref="DefineData"/>.</summary>
+    public static ShopItems? shopItems
+    {
+        get => Current.shopItems;
+        set => Current.shopItems = value;
+    }
+
+    /// <summary>Loads the shop's data asset into <see cref="shopItems"/>; run once at start.</summary>
+    public static void DefineData()
+    {
+        var world = World.Current;
+        if (world is null)
+        {
+            Log.Error("StaticActions.DefineData needs a running world");
+            return;
+        }
+        DefineData(world);
+    }
+
+    public static void DefineData(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        // A missing or broken asset is logged by the library; the shop then shows no sets.
+        For(world).shopItems = world.Assets.Load<ShopItems>(shopItemsInfoPath);
     }
 
     /// <summary>Handlers that move the camera to the shop view.</summary>

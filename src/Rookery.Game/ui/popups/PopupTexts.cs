@@ -1,0 +1,26 @@
+namespace Rookery.Game.UI;
+
+// Texts of the shared popups, the notice and the loading overlay.
+public static class PopupTexts
+{
+    public const string Yes = "Yes";
+    public const string No = "No";
+    public const string Ok = "Ok";
+
+    public const string QuitQuestion = "You want to quit the game?";
+    public const string NeedToBuyPieces = "You need to buy a pieces";
+    public const string NotEnoughMoney = "You don't have enought money!";
+    public const string LogOutQuestion = "Are you sure to log out?";
+    public const string LoggedOut = "Logged Out, Be carefully your data now is not saving, for this you need to Log In/Register!";
+    public const string UserNotFound = "User not found, please contact us for help!";
+    public const string SignedIn = "Successfully Signed In, you're welcome!";
+    public const string Registered = "Successfully Registered, You're Welcome!";
+    public const string SelectChessColor = "Please select your chess color!";
+
+    public const string Connecting = "Connecting...";
+    public const string Loading = "Loading...";
+    public const string Sync = "Sync...";
+    public const string LoggingIn = "Logging in...";
+    public const string CreatingAccount = "Creating account...";
+    public const string LoggingOut = "Log Out...";
+}
