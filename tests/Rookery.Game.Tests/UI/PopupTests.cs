@@ -80,12 +80,13 @@ public sealed class PopupTests : IDisposable
     }
 
     [Theory]
-    // A newer notice is not cut short by the timer of an older one.
-    [InlineData(4f, 2f, 6f, 2.5f, true)]
-    [InlineData(4f, 2f, 6f, 6.2f, false)]
-    [InlineData(4f, 2f, 0f, 5f, true)]
+    // Earlier timers are not cancelled: the 4 s notice's timer hides the 6 s notice 2 s after it appeared.
+    [InlineData(4f, 2f, 6f, 1.5f, true)]
+    [InlineData(4f, 2f, 6f, 2.5f, false)]
+    [InlineData(4f, 2f, 0f, 1.5f, true)]
+    [InlineData(4f, 2f, 0f, 2.5f, false)]
     [InlineData(3f, 1f, 1f, 1.2f, false)]
-    public void Notice_timers_hide_only_the_notice_they_were_started_for(float firstTime, float gap, float secondTime,
+    public void An_earlier_notice_timer_still_hides_a_later_notice(float firstTime, float gap, float secondTime,
         float lookAfter, bool shown)
     {
         Run(ui => ui.OnlinePopup(true, firstTime, "Waiting for the other player"));

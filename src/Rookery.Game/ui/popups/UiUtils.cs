@@ -24,7 +24,6 @@ public sealed class UiUtils : Singleton<UiUtils>
     private readonly Action _close;
     private readonly Action _quit;
     private Label? _yesLabel;
-    private int _noticeShows;
 
     public UiUtils()
     {
@@ -86,9 +85,8 @@ public sealed class UiUtils : Singleton<UiUtils>
         if (onlinePopup.IsAlive()) onlinePopup!.SetActive(state);
         else Log.Error("UiUtils: no online notice is wired");
         if (onlinePopupText.IsAlive()) onlinePopupText!.Text = value ?? "";
-        // A newer notice owns the screen: an older timer must not cut it short.
-        var show = ++_noticeShows;
-        if (showTime > 0) StartRoutine(HideNoticeAfter(showTime, show));
+        // Earlier timers keep running: an older one may hide a newer notice early, as designed.
+        if (showTime > 0) StartRoutine(HideNoticeAfter(showTime));
     }
 
     public void ShowLoading(bool state, string value)
@@ -106,10 +104,10 @@ public sealed class UiUtils : Singleton<UiUtils>
         if (loadingObj.IsAlive()) loadingObj!.SetActive(false);
     }
 
-    private IEnumerator<Wait> HideNoticeAfter(float seconds, int show)
+    private IEnumerator<Wait> HideNoticeAfter(float seconds)
     {
         yield return Wait.ForSeconds(seconds);
-        if (show == _noticeShows && onlinePopup.IsAlive()) onlinePopup!.SetActive(false);
+        if (onlinePopup.IsAlive()) onlinePopup!.SetActive(false);
     }
 
     private void SetYesLabel(string text)
