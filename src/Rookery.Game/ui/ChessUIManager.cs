@@ -1,0 +1,321 @@
+using System.Globalization;
+using Rookery.Engine;
+using Rookery.Engine.Diagnostics;
+using Rookery.Engine.Input;
+using Rookery.Engine.UI;
+using Rookery.Game.Accounts;
+using Rookery.Game.Chess.Controllers;
+using Rookery.Game.Chess.Layout;
+using Rookery.Game.Chess.Pieces;
+using Rookery.Game.Framework.Singletons;
+using Rookery.Game.Online;
+using Rookery.Game.Profile;
+using Rookery.Game.Profile.Shop;
+using Rookery.Game.Services;
+
+namespace Rookery.Game.UI;
+
+/// <summary>
+/// The chess scene's screen controller: modes, results, the coin/win/loss/rank displays and the
+/// counters behind them, restart, back to the menu and the tear-down of a running game.
+/// </summary>
+public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IGameControllerHolder, IPlayerDisplay, ICoinPurse
+{
+    public const string MoneyKey = "Money";
+    public const string WinsKey = "Wins";
+    public const string LossKey = "Loss";
+    public const int StartingMoney = 6000;
+    public const string DrawText = "Draw!";
+    public const string WonText = "You won!";
+    public const string LostText = "You Lose!";
+
+    public IOnlineMatchmaking? networkManager;
+    public SceneObject? registerLoginUI;
+    public Button? whiteTeamButtonButton;
+    public Button? blackTeamButtonButton;
+    public Image? whiteTeamImage;
+    public Image? blackTeamImage;
+    public Label? finishText;
+    public Label? moneyText;
+    public Label? winsText;
+    public Label? losesText;
+    public Label? rankText;
+    public Label? userName;
+    public Dropdown? gameLevelSelection;
+    public SceneObject? demoChessBoard;
+    public ChessGameController? chessController;
+    public PlayerData? _playerData;
+    public GameInitializer? _gameInitializer;
+
+    /// <summary>Shown on the in-game bars: whose turn it is.</summary>
+    public Label? turnText;
+
+    private TeamColor? _shownTurn;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (IsDestroyed) return;
+        World.Services.Set<ICoinPurse>(this);
+    }
+
+    protected override void OnStart()
+    {
+        if (gameLevelSelection is not null)
+        {
+            gameLevelSelection.AddOptions(Enum.GetNames<ChessLevel>());
+        }
+        OnGameLaunched();
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateTurnText();
+        if (World.Input.GetKeyDown(Key.Escape) && !UIEventSystem.For(World).IsEditingText) OnEscape();
+    }
+
+    // Counters.
+
+    public int Money(int _add, int _remove, int _standartValue)
+    {
+        var value = ChangeCounter(MoneyKey, _add, _remove, _standartValue, out _);
+        if (moneyText is not null) moneyText.Text = "$" + Grouped(value);
+        return value;
+    }
+
+    public int Wins(int _add, int _remove, int _standartValue)
+    {
+        var value = ChangeCounter(WinsKey, _add, _remove, _standartValue, out var changed);
+        if (changed) CloudSaveManager.Find(World)?.SyncUserData();
+        if (winsText is not null) winsText.Text = "Wins: " + Grouped(value);
+        return value;
+    }
+
+    public int Loss(int _add, int _remove, int _standartValue)
+    {
+        var value = ChangeCounter(LossKey, _add, _remove, _standartValue, out var changed);
+        if (changed) CloudSaveManager.Find(World)?.SyncUserData();
+        if (losesText is not null) losesText.Text = "Loss: " + Grouped(value);
+        return value;
+    }
+
+    private int ChangeCounter(string key, int add, int remove, int standard, out bool changed)
+    {
+        var files = World.Storage.Files;
+        changed = add > 0 || remove > 0;
+        if (add > 0) files.Save(key, files.Load(key, standard) + add);
+        else if (remove > 0) files.Save(key, files.Load(key, standard) - remove);
+        return files.Load(key, standard);
+    }
+
+    private static string Grouped(int value) => value.ToString("#,##0", CultureInfo.CurrentCulture);
+
+    public static int Rank(int wins, int losses) => (wins + 1) / (losses + 2);
+
+    public void UpdateUserRank()
+    {
+        var wins = Wins(0, 0, 0);
+        var losses = Loss(0, 0, 0);
+        if (rankText is not null) rankText.Text = "Rank: " + Rank(wins, losses).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdatePlayer(bool loggedIn)
+    {
+        _playerData?.LoadSave();
+        Money(0, 0, StartingMoney);
+        UpdateUserRank();
+        if (userName is not null) userName.Text = World.Storage.Files.Load(CloudSaveManager.UserNameKey, "");
+        SpawnManager()?.SpawnChessAndBoard(true, 0);
+    }
+
+    public void UpdateMoney() => Money(0, 0, StartingMoney);
+
+    public void TestAddWins()
+    {
+        Wins(200, 0, 0);
+        UpdateUserRank();
+    }
+
+    public void TestAddLoses()
+    {
+        Loss(100, 0, 0);
+        UpdateUserRank();
+    }
+
+    public void TestAddMoney() => Money(10000, 0, StartingMoney);
+
+    // Screens.
+
+    public void OnGameLaunched() => Menus()?.OpenMenu(ScreenNames.ModeSelection);
+
+    public void OnSinglePlayerModeSelected()
+    {
+        if (_gameInitializer is null || !_gameInitializer.PieceIsBuyed())
+        {
+            Popups()?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
+            return;
+        }
+        SpawnManager()?.DestroyPieces();
+        Menus()?.OpenMenu(ScreenNames.None);
+        _gameInitializer.InitializeSingleplayerController();
+    }
+
+    public void OnMultiPlayerModeSelected()
+    {
+        var profile = _playerData;
+        if (profile is null || (profile.currentItemBuyed == -1 && profile.itemInfo.Count == 0))
+        {
+            Popups()?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
+            return;
+        }
+        Menus()?.OpenMenu(ScreenNames.Connect);
+    }
+
+    public void OnMenuShopSelected() => Menus()?.OpenMenu(ScreenNames.Shop);
+
+    public void OnConnect()
+    {
+        Popups()?.ShowLoading(true, PopupTexts.Connecting);
+        if (networkManager is null)
+        {
+            Log.Warning("Online play is not available: no matchmaking is wired.");
+            Popups()?.ShowLoading(false, "");
+            return;
+        }
+        networkManager.SetPlayerLevel((ChessLevel)(gameLevelSelection?.Value ?? 0));
+        networkManager.Connect();
+    }
+
+    public void ShowTeamSelectionScreen() => Menus()?.OpenMenu(ScreenNames.TeamSelection);
+
+    public void SelectTeam(int team) => networkManager?.SetPlayerTeam((TeamColor)team);
+
+    public void RestrictTeamChoice(TeamColor occpiedTeam)
+    {
+        var button = occpiedTeam == TeamColor.White ? whiteTeamButtonButton : blackTeamButtonButton;
+        if (button is not null) button.Interactable = false;
+    }
+
+    public void OnGameStarted()
+    {
+        _shownTurn = null;
+        Menus()?.OpenMenu(InRoom ? ScreenNames.Multiplayer : ScreenNames.Singleplayer);
+    }
+
+    public void OnGameFinished(string winner)
+    {
+        Menus()?.OpenMenu(ScreenNames.GameOver);
+        if (InRoom && networkManager?.LocalTeam is { } localTeam)
+        {
+            if (localTeam.ToString() == winner)
+            {
+                SetFinishText(WonText);
+                Wins(1, 0, 0);
+            }
+            else
+            {
+                SetFinishText(LostText);
+                Loss(1, 0, 0);
+            }
+            return;
+        }
+        var team = chessController?.activePlayer?.team.ToString() ?? winner;
+        SetFinishText(team + " Win!");
+    }
+
+    /// <summary>The side to move had no move at all: nobody won and no counter changes.</summary>
+    public void OnGameDrawn()
+    {
+        Menus()?.OpenMenu(ScreenNames.GameOver);
+        SetFinishText(DrawText);
+    }
+
+    private void SetFinishText(string text)
+    {
+        if (finishText is not null) finishText.Text = text;
+    }
+
+    public void SetDependencies(ChessGameController chessController) => this.chessController = chessController;
+
+    public void RestartGame() => Ads()?.ShowAd("RestartGame", Services.Ads.INTERSTITIAL, () =>
+    {
+        if (!chessController.IsAlive()) return;
+        chessController!.RestartGame();
+        Log.Info("RestartGame");
+    });
+
+    public void BackToMenu() => Ads()?.ShowAd("BackToMenu", Services.Ads.INTERSTITIAL, () =>
+    {
+        var online = false;
+        if (InRoom && networkManager is not null)
+        {
+            networkManager.LeaveRoomAndDisconnect();
+            online = true;
+        }
+        KillTheGame(online);
+    });
+
+    public void BackBtn(SceneObject menu)
+    {
+        KillTheGame(false);
+        Menus()?.OpenMenu(menu.Name);
+    }
+
+    public void KillTheGame(bool online)
+    {
+        var popups = Popups();
+        popups?.ShowLoading(true, PopupTexts.Loading);
+        if (chessController.IsAlive())
+        {
+            chessController!.KillGame();
+            World.Destroy(chessController.SceneObject);
+            chessController = null;
+            Log.Info("Kill The Game");
+            Menus()?.OpenMenu(ScreenNames.ModeSelection);
+        }
+        else
+        {
+            chessController = null;
+        }
+        if (!online) popups?.ShowLoading(false, "");
+    }
+
+    private void OnEscape()
+    {
+        var popups = Popups();
+        if (popups is not null && popups.IsLoadingShown) return;
+        if (popups is not null && popups.IsPopupShown)
+        {
+            popups.ClosePopup();
+            return;
+        }
+        var menus = Menus();
+        if (menus is null) return;
+        if (IsOpen(menus, ScreenNames.ModeSelection)) popups?.QuitGameConfirm();
+        else if (chessController.IsAlive()) BackToMenu();
+        else menus.OpenMenu(ScreenNames.ModeSelection);
+    }
+
+    private static bool IsOpen(MenusManager menus, string name)
+    {
+        foreach (var screen in menus._menus)
+            if (screen.IsAlive() && screen.ActiveSelf && screen.Name == name) return true;
+        return false;
+    }
+
+    private void UpdateTurnText()
+    {
+        if (turnText is null || !chessController.IsAlive() || chessController!.activePlayer is null) return;
+        var team = chessController.activePlayer.team;
+        if (_shownTurn == team) return;
+        _shownTurn = team;
+        turnText.Text = team == TeamColor.White ? "White to move" : "Black to move";
+    }
+
+    private bool InRoom => networkManager?.InRoom ?? false;
+
+    private MenusManager? Menus() => SceneManagers.Find<MenusManager>(World);
+    private UiUtils? Popups() => SceneManagers.Find<UiUtils>(World);
+    private AdsManager? Ads() => AdsManager.Instance;
+    private SpawnManager? SpawnManager() => SceneManagers.Find<SpawnManager>(World);
+}
