@@ -1,0 +1,7 @@
+namespace Rookery.Game.Profile.Shop;
+
+public enum BuyType
+{
+    Granted = 0,
+    InGameMoney = 1,
+}
