@@ -7,7 +7,7 @@ namespace Rookery.Game;
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string DefaultScene = SandboxScene.Name;
+    public const string DefaultScene = ChessScene.Name;
 
     /// <summary>Installs storage over the data folder, then the game (desktop start-up).</summary>
     public static void Configure(World world, string dataDirectory)
@@ -21,6 +21,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Add(ChessScene.Name, ChessScene.Build);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
     }
 }

@@ -47,8 +47,8 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public PlayerData? _playerData;
     public GameInitializer? _gameInitializer;
 
-    /// <summary>Shown on the in-game bars: whose turn it is.</summary>
-    public Label? turnText;
+    /// <summary>The in-game bars' labels of whose turn it is.</summary>
+    public readonly List<Label> turnTexts = [];
 
     private TeamColor? _shownTurn;
 
@@ -305,11 +305,12 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
 
     private void UpdateTurnText()
     {
-        if (turnText is null || !chessController.IsAlive() || chessController!.activePlayer is null) return;
+        if (turnTexts.Count == 0 || !chessController.IsAlive() || chessController!.activePlayer is null) return;
         var team = chessController.activePlayer.team;
         if (_shownTurn == team) return;
         _shownTurn = team;
-        turnText.Text = team == TeamColor.White ? "White to move" : "Black to move";
+        var text = team == TeamColor.White ? "White to move" : "Black to move";
+        foreach (var label in turnTexts) label.Text = text;
     }
 
     private bool InRoom => networkManager?.InRoom ?? false;

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Rookery.Engine;
+using Rookery.Engine.Rendering;
+using Rookery.Game.Accounts;
+using Rookery.Game.Audio;
+using Rookery.Game.Chess.Controllers;
+using Rookery.Game.Chess.Input;
+using Rookery.Game.Chess.Layout;
+using Rookery.Game.Content;
+using Rookery.Game.Online;
+using Rookery.Game.Profile;
+using Rookery.Game.Services;
+using Rookery.Game.UI;
+
+namespace Rookery.Game;
+
+/// <summary>
+/// The chess scene: the camera rig looking at the board from White's side, a sun with shadows, the
+/// table, the showcase on its turntable, the game initializer with its templates, the profile, the
+/// managers and the screens.
+/// </summary>
+public static class ChessScene
+{
+    public const string Name = "chess";
+    public const string SingleplayerControllerTemplate = "SingleplayerController";
+
+    public static readonly Vector3 WhiteCameraPosition = new(0, 17, -12);
+    /// <summary>Slightly in front of the centre, so both the near rank and the far pieces have room.</summary>
+    public static readonly Vector3 CameraLookAt = new(0, 0, -0.8f);
+
+    public static void Build(World world)
+    {
+        var library = ChessContent.Register(world);
+        ProfileSetup.Install(world);
+
+        world.RenderSettings.AmbientColor = new Color(0.34f, 0.34f, 0.38f);
+        world.RenderSettings.BackgroundColor = new Color(0.07f, 0.075f, 0.09f);
+
+        var cameraRig = BuildCamera(world);
+        BuildLight(world);
+        BuildTable(world);
+
+        var sounds = world.CreateObject("Sounds").AddComponent<SceneSounds>();
+
+        var profileObject = world.CreateObject("PlayerProfile");
+        var playerData = profileObject.AddComponent<PlayerData>();
+        var playerManager = profileObject.AddComponent<PlayerManagerData>();
+        playerManager.player = playerData;
+
+        var boardAnchor = world.CreateObject("BoardAnchor").Transform;
+        var turntable = world.CreateObject("ShowcaseTurntable").AddComponent<Turntable>();
+        var spawnManager = world.CreateObject("SpawnManager", turntable.Transform).AddComponent<SpawnManager>();
+        library.WireShowcase(spawnManager, turntable.Transform);
+
+        var controllerTemplate = world.Templates.Register(SingleplayerControllerTemplate, root =>
+        {
+            var controller = root.AddComponent<SingleplayerChessGameController>();
+            controller.startingBoardLayout = library.StartingLayout;
+            library.WirePiecesCreator(root.AddComponent<PiecesCreator>());
+        });
+
+        var managers = world.CreateObject("Managers");
+        var initializer = managers.AddComponent<GameInitializer>();
+        initializer.singleplayerBoardTemplate = library.Board;
+        initializer.singleplayerControllerTemplate = controllerTemplate;
+        initializer.boardAnchor = boardAnchor;
+        initializer.cameraSetup = cameraRig;
+        initializer.ownsAnySet = playerManager.PieceIsBuyed;
+        managers.AddComponent<AdsManager>();
+
+        var ui = managers.AddComponent<ChessUIManager>();
+        ui._playerData = playerData;
+        ui._gameInitializer = initializer;
+        initializer.uiManager = ui;
+        turntable.paused = () => ui.chessController.IsAlive();
+
+        var cloud = managers.AddComponent<CloudSaveManager>();
+        cloud.playerDisplay = ui;
+
+        ChessScreens.Build(world, ui, sounds);
+    }
+
+    private static CameraSetup BuildCamera(World world)
+    {
+        var cameraObject = world.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.ClearColor = world.RenderSettings.BackgroundColor;
+        camera.FarClip = 200f;
+        cameraObject.Transform.Position = WhiteCameraPosition;
+        cameraObject.Transform.LookAt(CameraLookAt);
+        cameraObject.AddComponent<CameraFraming>();
+        var rig = cameraObject.AddComponent<CameraSetup>();
+        // The menus' start and shop views are White's until a game says otherwise.
+        rig.currentTeam = Chess.Pieces.TeamColor.White;
+        return rig;
+    }
+
+    private static void BuildLight(World world)
+    {
+        var sun = world.CreateObject("Sun").AddComponent<Light>();
+        sun.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = 1.15f;
+        sun.Shadows = ShadowMode.Soft;
+        sun.ShadowStrength = 0.75f;
+        // From behind White's left shoulder, high enough that shadows stay short.
+        sun.Transform.EulerAngles = new Vector3(58, 28, 0);
+    }
+
+    private static void BuildTable(World world)
+    {
+        var table = world.CreateObject("Table").AddComponent<MeshRenderer>();
+        table.Mesh = MeshBuilder.Cylinder(16f, 0.6f, 96);
+        table.Transform.Position = new Vector3(0, -0.62f, 0);
+        table.Material = new Material("TableFelt") { Color = new Color(0.16f, 0.2f, 0.19f), Smoothness = 0.15f };
+        table.CastShadows = false;
+    }
+}
