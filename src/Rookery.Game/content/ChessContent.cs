@@ -18,6 +18,9 @@ public static class ChessContent
     // speed is given per square and scaled by this.
     public const float SquareSize = 1.5f;
 
+    // Height of the board's underside below its playing surface, for whatever it stands on.
+    public const float BoardUnderside = BoardModels.Underside * SquareSize;
+
     public const string BoardTemplate = "Board";
     public const string ShowcaseBoardTemplate = "ShowcaseBoard";
     public const string SquareMarkerTemplate = "SquareMarker";

@@ -9,6 +9,8 @@ namespace Rookery.Game.Content;
 public static class BoardModels
 {
     public const float PlayingHalfWidth = 4f;
+    // The underside of the frame and of the bed the squares lie in.
+    public const float Underside = -0.32f;
     // The frame band that carries the letters and numbers.
     public const float LabelBand = 4.5f;
 
@@ -64,12 +66,13 @@ public static class BoardModels
     {
         Vector2[] moulding =
         [
-            new(4.05f, -0.32f), new(4.86f, -0.32f), new(4.94f, -0.26f), new(4.94f, -0.07f), new(4.9f, -0.02f),
-            new(4.84f, 0.012f), new(4.16f, 0.012f), new(4.1f, -0.004f), new(4.05f, -0.004f), new(4.05f, -0.32f),
+            new(4.05f, Underside), new(4.86f, Underside), new(4.94f, -0.26f), new(4.94f, -0.07f), new(4.9f, -0.02f),
+            new(4.84f, 0.012f), new(4.16f, 0.012f), new(4.1f, -0.004f), new(4.05f, -0.004f), new(4.05f, Underside),
         ];
         var ring = SquareSweep(moulding, capOpenEnds: false);
-        var bed = MeshBuilder.Box(new Vector3(8.12f, 0.26f, 8.12f));
-        return Combine([(ring, Matrix4x4.Identity), (bed, At(0, -0.19f, 0))], "Frame");
+        const float BedTop = -0.06f;
+        var bed = MeshBuilder.Box(new Vector3(8.12f, BedTop - Underside, 8.12f));
+        return Combine([(ring, Matrix4x4.Identity), (bed, At(0, (BedTop + Underside) / 2f, 0))], "Frame");
     }
 
     // A brass line between the squares and the frame, and a fine one near the outer edge.
