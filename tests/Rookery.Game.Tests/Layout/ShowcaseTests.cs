@@ -79,6 +79,27 @@ public sealed class ShowcaseTests
     }
 
     [Fact]
+    public void An_anchor_placed_under_the_spawn_manager_survives_the_clearing()
+    {
+        using var world = new ContentWorld();
+        var (spawn, anchor) = world.Run(() =>
+        {
+            var manager = world.World.CreateObject("SpawnManager").AddComponent<SpawnManager>();
+            var stand = world.World.CreateObject("Stand", manager.Transform).Transform;
+            world.Library.WireShowcase(manager, stand);
+            return (manager, stand);
+        });
+        world.Run(() => spawn.SpawnChessAndBoard(false, 0));
+        world.Run(() => spawn.SpawnChessAndBoard(false, 1));
+        world.Host.Step();
+
+        Assert.True(anchor.IsAlive());
+        Assert.True(spawn.board.IsAlive());
+        Assert.Same(anchor, spawn.board!.Transform.Parent);
+        Assert.Equal(32, world.World.FindAll<Piece>().Count);
+    }
+
+    [Fact]
     public void Each_showing_replaces_the_board_and_pieces_before_it()
     {
         var (world, spawn) = Make(0);

@@ -59,6 +59,18 @@ public sealed class SquareMarkerTests
         Assert.Empty(LiveMarkers(game));
     }
 
+    [Fact]
+    public void Markers_go_with_the_board_that_showed_them()
+    {
+        using var game = new ContentWorld().StartGame("Nc1 Ke1 | ke8");
+        game.Touch("c1");
+        Assert.NotEmpty(LiveMarkers(game));
+
+        game.Run(() => game.World.Destroy(game.Board!.SceneObject));
+        game.Host.Step();
+        Assert.Empty(LiveMarkers(game));
+    }
+
     private static List<SceneObject> LiveMarkers(ContentWorld game) =>
         game.World.Roots.Where(r => r.IsAlive() && r.Template == game.Library.SquareMarker).ToList();
 
