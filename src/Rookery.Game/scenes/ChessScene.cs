@@ -111,7 +111,8 @@ public static class ChessScene
     {
         var table = world.CreateObject("Table").AddComponent<MeshRenderer>();
         table.Mesh = MeshBuilder.Cylinder(16f, 0.6f, 96);
-        table.Transform.Position = new Vector3(0, -0.62f, 0);
+        // The board stands on the table top.
+        table.Transform.Position = new Vector3(0, ChessContent.BoardUnderside - 0.3f, 0);
         table.Material = new Material("TableFelt") { Color = new Color(0.16f, 0.2f, 0.19f), Smoothness = 0.15f };
         table.CastShadows = false;
     }

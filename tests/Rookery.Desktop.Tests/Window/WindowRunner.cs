@@ -27,9 +27,16 @@ public static class WindowRunner
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Rookery.dll");
 
     /// <summary>Runs a scene for some frames with an optional input script and returns its report and screenshot.</summary>
-    public static WindowRun RunScene(string? scene = null, int frames = DefaultFrames, string? inputScript = null)
+    /// <param name="prepareData">Fills the data folder before the game starts (a stored profile, say).</param>
+    public static WindowRun RunScene(string? scene = null, int frames = DefaultFrames, string? inputScript = null,
+        Action<string>? prepareData = null)
     {
         var folder = Directory.CreateTempSubdirectory("rookery-window-").FullName;
+        if (prepareData is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            prepareData(Path.Combine(folder, "data"));
+        }
         var screenshot = Path.Combine(folder, "shots", "last.png");
         var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot };
         if (scene is not null) args.AddRange(["--scene", scene]);
