@@ -137,3 +137,43 @@ public sealed class ChessSceneGameTests
         Assert.Contains("RestartGame", game.Log);
     }
 }
+
+public sealed class ChessSceneFramingTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    [InlineData(720, 1280)]
+    public void Every_square_and_every_piece_is_in_view_from_both_seats(int width, int height)
+    {
+        using var game = new ChessSceneDriver(width: width, height: height);
+        game.StartLocalGame();
+
+        AssertAllInView(game);
+        game.Move("e2-e4"); // the camera turns to Black
+        Assert.Equal(TeamColor.Black, game.Controller!.activePlayer!.team);
+        AssertAllInView(game);
+    }
+
+    private static void AssertAllInView(ChessSceneDriver game)
+    {
+        var camera = game.World.MainCamera!;
+        var board = game.Board;
+        var half = board.squareSize / 2;
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+            {
+                var centre = board.CalculatePositionFromCoords(new BoardCoords(x, y));
+                foreach (var corner in new[] { new System.Numerics.Vector3(-half, 0, -half), new(half, 0, half), new(-half, 0, half), new(half, 0, -half) })
+                    Assert.True(camera.IsVisible(centre + corner), $"square ({x},{y}) corner is out of view");
+            }
+        foreach (var piece in game.World.FindAll<Piece>())
+        {
+            var renderer = piece.GetComponentInChildren<Engine.Rendering.MeshRenderer>()!;
+            var top = piece.Transform.Position + new System.Numerics.Vector3(0, renderer.Mesh!.Bounds.Max.Y * renderer.Transform.LossyScale.Y, 0);
+            Assert.True(camera.IsVisible(top), $"the top of {piece.SceneObject.Name} is out of view");
+        }
+    }
+}
