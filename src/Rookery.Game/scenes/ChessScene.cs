@@ -11,6 +11,7 @@ using Rookery.Game.Online;
 using Rookery.Game.Profile;
 using Rookery.Game.Services;
 using Rookery.Game.UI;
+using Rookery.Game.Utils;
 
 namespace Rookery.Game;
 

@@ -37,7 +37,7 @@ public static class ChessScreens
         BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click);
         BuildConnect(Screens.Create(menus, ScreenNames.Connect), ui, click);
         BuildTeamSelection(Screens.Create(menus, ScreenNames.TeamSelection), ui, click);
-        Screens.Create(menus, ScreenNames.Shop);
+        UI.Shop.ShopScreenBuilder.Build(menus);
 
         PopupFactory.BuildUiUtils(world);
     }

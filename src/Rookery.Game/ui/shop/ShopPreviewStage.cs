@@ -7,6 +7,7 @@ using Rookery.Engine.Rendering;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Profile.Shop;
+using Rookery.Game.Utils;
 
 namespace Rookery.Game.UI.Shop;
 
@@ -89,7 +90,7 @@ public sealed class ShopPreviewStage : Component
         var stage = world.CreateObject("Stage " + index, root);
         stage.Transform.LocalPosition = new Vector3(index * StageSpacing, 0f, 0f);
         var turntable = world.CreateObject("Turntable", stage.Transform);
-        turntable.AddComponent<Turntable>();
+        turntable.AddComponent<Turntable>().degreesPerSecond = 22f;
 
         var king = KingTemplate(world, set);
         var height = 1f;
