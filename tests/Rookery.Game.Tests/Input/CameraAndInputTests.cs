@@ -63,6 +63,21 @@ public sealed class CameraAndInputTests
     }
 
     [Fact]
+    public void Setting_up_for_a_side_stops_a_glide_that_is_still_running()
+    {
+        var (host, rig) = MakeRig();
+        using var _ = host;
+        using (host.World.MakeCurrent()) StaticActions.Run(StaticActions.shopPositionCamera);
+        host.Step(10, 0.02f);
+
+        rig.SetupCamera(TeamColor.Black);
+        host.Step(200, 0.02f);
+
+        Assert.Equal(12f, rig.Transform.Position.Z, 3);
+        Assert.Equal(180f, rig.Transform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void A_destroyed_rig_takes_its_handlers_out_of_the_registry()
     {
         var (host, rig) = MakeRig();

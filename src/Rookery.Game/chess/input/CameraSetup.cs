@@ -45,6 +45,8 @@ public sealed class CameraSetup : Component, ICameraSetup
 
     public void SetupCamera(TeamColor team)
     {
+        // A glide back from the shop may still be running; it must not carry the camera off its seat.
+        World.Tweens.Kill(Transform);
         currentTeam = team;
         if (team == TeamColor.White) WhiteFlipCamera();
         else BlackFlipCamera();
