@@ -47,6 +47,7 @@ try
         options.DataDirectory is null ? [] : [DataFolder.DataDirFlag, options.DataDirectory],
         Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
     using (world.MakeCurrent()) GameSetup.Configure(world, dataDirectory);
+    if (options.Quality is { } quality) world.Quality.CurrentLevel = quality;
     world.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

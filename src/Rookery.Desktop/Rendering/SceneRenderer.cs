@@ -61,7 +61,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private RlMaterial _litMaterial;
     private RlMaterial _depthMaterial;
-    private readonly ShadowMap _shadowMap = new();
+    private readonly ShadowMap _screenShadowMap = new();
+    // Cameras that draw into small textures (shop cards) get a small map of their own: a full-size
+    // pass per picture costs more than the pictures are worth.
+    private readonly ShadowMap _textureShadowMap = new();
+    private const int TextureShadowMapSize = 1024;
+    private ShadowMap _shadowMap = null!;
 
     private readonly List<Component> _components = [];
     private readonly List<EngineCamera> _cameras = [];
@@ -254,6 +259,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowFit.FrustumCorners(position, rotation, camera.FieldOfView, aspect, camera.NearClip, MathF.Min(camera.FarClip, reach), corners);
 
         var size = Math.Clamp(world.Quality.Current.ShadowMapSize, 256, 8192);
+        _shadowMap = camera.TargetTexture is null ? _screenShadowMap : _textureShadowMap;
+        if (camera.TargetTexture is not null) size = Math.Min(size, TextureShadowMapSize);
         if (!_shadowMap.Ensure(size)) return false;
         frustum = ShadowFit.Fit(_sun.Transform.Rotation, sceneMin, sceneMax, corners, size);
 
@@ -343,7 +350,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _shadowMap.Dispose();
+        _screenShadowMap.Dispose();
+        _textureShadowMap.Dispose();
         // The materials share our shaders; drop the shader handles from them before unloading both.
         _litMaterial.Shader = default;
         _depthMaterial.Shader = default;

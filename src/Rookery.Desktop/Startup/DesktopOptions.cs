@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? InputScriptPath { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A rendering quality level for this run (0 = Low .. 2 = High); null keeps the game's own.</summary>
+    public int? Quality { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -21,6 +23,7 @@ public sealed class DesktopOptions
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame to FILE
           --input FILE        play a script of timed pointer and key events (see below)
+          --quality N         rendering quality for this run: 0 low (no shadows), 1 medium, 2 high
           --help              show this text
 
         Input script: one event per line, '#' starts a comment; N is the frame (1 = first):
@@ -41,7 +44,7 @@ public sealed class DesktopOptions
     {
         error = null;
         string? dataDir = null, screenshot = null, input = null, scene = null;
-        int? frames = null;
+        int? frames = null, quality = null;
         bool help = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
@@ -62,7 +65,7 @@ public sealed class DesktopOptions
                 help = true;
                 continue;
             }
-            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene"))
+            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene" or "--quality"))
             {
                 error = arg.StartsWith('-')
                     ? $"Unknown option '{arg}'. Run with --help to see the options."
@@ -103,6 +106,14 @@ public sealed class DesktopOptions
                     }
                     frames = n;
                     break;
+                case "--quality":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q > 2)
+                    {
+                        error = $"Option '--quality' needs 0, 1 or 2, not '{value}'.";
+                        return null;
+                    }
+                    quality = q;
+                    break;
             }
         }
 
@@ -119,6 +130,7 @@ public sealed class DesktopOptions
             ScreenshotPath = screenshot,
             InputScriptPath = input,
             Scene = scene,
+            Quality = quality,
             ShowHelp = help,
         };
     }

@@ -20,49 +20,53 @@ public sealed class ChessWindowTests
         storage.Flush();
     }
 
-    // Plays the clicks headless first to learn where each square is on screen at that moment (the
-    // camera turns with the side to move), and writes them as an input script for the window.
-    private static string ScriptFor(IEnumerable<string> clicks)
+    // Set ROOKERY_KEEP_SHOTS to a folder to look at the pictures.
+    private static void Keep(WindowRun run, string name)
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-script-").FullName;
-        OwnFirstSet(folder);
-        using var host = new HeadlessHost(1280, 720, GameSetup.Configure, folder);
-        host.LoadScene(ChessScene.Name);
-        host.Step(3);
-        var script = new StringBuilder();
-        var frame = 20;
-        void Click(Vector2 p)
-        {
-            script.Append(CultureInfo.InvariantCulture, $"{frame} click {p.X:0} {p.Y:0}\n");
-            host.Click(p);
-            host.Step(8);
-            frame += 10;
-        }
-        Click(host.CenterOf(host.FindButton(ChessScreens.LocalGameText)!));
-        foreach (var square in clicks)
-        {
-            using (host.World.MakeCurrent())
-            {
-                var board = ChessUIManager.Instance!.chessController!.board!;
-                BoardNotation.TryParseSquare(square, out var coords);
-                var screen = host.World.MainCamera!.WorldToScreenPoint(board.CalculatePositionFromCoords(coords));
-                Click(new Vector2(screen.X, screen.Y));
-            }
-        }
-        return script.ToString();
+        var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
+        var shot = Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png");
+        if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
+    }
+
+    private static void AssertShown(WindowRun run, params string[] texts)
+    {
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.NotNull(run.State);
+        Assert.Equal(0, run.State!.Errors);
+        foreach (var text in texts) Assert.Contains(text, run.State.Texts);
+        Assert.NotNull(run.Screenshot);
+        Assert.True(Pictures.BrightnessVariance(run.Screenshot!) > 100);
+    }
+
+    [WindowFact]
+    public void A_new_player_sees_the_menu_the_shop_and_after_a_game_its_result()
+    {
+        var menu = WindowRunner.RunScene(ChessScene.Name, frames: 60);
+        Keep(menu, "mode-selection.png");
+        AssertShown(menu, "$6,000", "Wins: 0", "Loss: 0", "Rank: 0", ChessScreens.LocalGameText, ChessScreens.ShopText);
+
+        using var recorder = new ScriptRecorder();
+        recorder.ClickOn(ChessScreens.ShopText);
+        var shop = WindowRunner.RunScene(ChessScene.Name, frames: recorder.FramesNeeded + 60, inputScript: recorder.Script, quality: 0);
+        Keep(shop, "shop.png");
+        AssertShown(shop, "Classic", "Modern", "Geometric", "Royal", "$1,500");
+
+        recorder.ClickOn("Free").ClickOn(Rookery.Game.UI.Shop.ShopScreenBuilder.BackCaption).ClickOn(ChessScreens.LocalGameText)
+            .ClickSquares("f2", "f3", "e7", "e5", "g2", "g4", "d8", "h4");
+        var over = WindowRunner.RunScene(ChessScene.Name, frames: recorder.FramesNeeded, inputScript: recorder.Script, quality: 0);
+        Keep(over, "game-over.png");
+        AssertShown(over, "Black Win!", ChessScreens.PlayAgainText);
     }
 
     [WindowFact]
     public void An_opening_played_with_the_mouse_shows_the_board_pieces_and_markers()
     {
-        var script = ScriptFor(["e2", "e4", "e7", "e5", "g1"]);
+        using var recorder = new ScriptRecorder(OwnFirstSet);
+        recorder.ClickOn(ChessScreens.LocalGameText).ClickSquares("e2", "e4", "e7", "e5", "g1");
 
-        var run = WindowRunner.RunScene(ChessScene.Name, frames: 150, inputScript: script, prepareData: OwnFirstSet);
+        var run = WindowRunner.RunScene(ChessScene.Name, frames: recorder.FramesNeeded, inputScript: recorder.Script, prepareData: OwnFirstSet);
 
-        // Set ROOKERY_KEEP_SHOTS to a folder to look at the picture.
-        var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(shots))
-            File.WriteAllBytes(Path.Combine(shots, "opening.png"), File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png")));
+        Keep(run, "opening.png");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.NotNull(run.State);
         Assert.Equal(0, run.State!.Errors);

@@ -28,8 +28,9 @@ public static class WindowRunner
 
     /// <summary>Runs a scene for some frames with an optional input script and returns its report and screenshot.</summary>
     /// <param name="prepareData">Fills the data folder before the game starts (a stored profile, say).</param>
+    /// <param name="quality">A rendering quality level for the run; the software renderer of a virtual screen is slow at the highest.</param>
     public static WindowRun RunScene(string? scene = null, int frames = DefaultFrames, string? inputScript = null,
-        Action<string>? prepareData = null)
+        Action<string>? prepareData = null, int? quality = null)
     {
         var folder = Directory.CreateTempSubdirectory("rookery-window-").FullName;
         if (prepareData is not null)
@@ -40,6 +41,7 @@ public static class WindowRunner
         var screenshot = Path.Combine(folder, "shots", "last.png");
         var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot };
         if (scene is not null) args.AddRange(["--scene", scene]);
+        if (quality is not null) args.AddRange(["--quality", quality.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (inputScript is not null)
         {
             var scriptPath = Path.Combine(folder, "input.txt");

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Rookery.Engine;
+using Rookery.Engine.Hosting;
+using Rookery.Engine.UI;
+using Rookery.Game;
+using Rookery.Game.Chess.Boards;
+using Rookery.Game.UI;
+
+namespace Rookery.Desktop.Tests.Window;
+
+/// <summary>
+/// Plays clicks on a headless copy of the chess scene to learn where things are on screen at that
+/// moment (the camera turns with the side to move), and writes them as an input script for the window.
+/// </summary>
+internal sealed class ScriptRecorder : IDisposable
+{
+    private readonly StringBuilder _script = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("rookery-script-").FullName;
+    private int _frame = 20;
+
+    public ScriptRecorder(Action<string>? prepareData = null)
+    {
+        prepareData?.Invoke(_folder);
+        Host = new HeadlessHost(1280, 720, GameSetup.Configure, _folder);
+        Host.LoadScene(ChessScene.Name);
+        Host.Step(3);
+    }
+
+    public HeadlessHost Host { get; }
+    public string Script => _script.ToString();
+
+    public ScriptRecorder ClickOn(string text) => Click(Host.CenterOf(Host.FindShownText(text) is { } label
+        ? (Component?)label.GetComponentInParent<Button>() ?? label
+        : throw new InvalidOperationException($"'{text}' is not shown")));
+
+    public ScriptRecorder ClickOn(Component element) => Click(Host.CenterOf(element));
+
+    public ScriptRecorder ClickSquares(params string[] squares)
+    {
+        foreach (var square in squares)
+        {
+            using (Host.World.MakeCurrent())
+            {
+                var board = ChessUIManager.Instance!.chessController!.board!;
+                BoardNotation.TryParseSquare(square, out var coords);
+                var screen = Host.World.MainCamera!.WorldToScreenPoint(board.CalculatePositionFromCoords(coords));
+                Click(new Vector2(screen.X, screen.Y));
+            }
+        }
+        return this;
+    }
+
+    private ScriptRecorder Click(Vector2 p)
+    {
+        _script.Append(CultureInfo.InvariantCulture, $"{_frame} click {p.X:0} {p.Y:0}\n");
+        Host.Click(p);
+        Host.Step(8);
+        _frame += 10;
+        return this;
+    }
+
+    /// <summary>The frame by which every recorded click has happened and its effects have settled.</summary>
+    public int FramesNeeded => _frame + 60;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
