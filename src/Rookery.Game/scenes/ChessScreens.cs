@@ -40,6 +40,7 @@ public static class ChessScreens
         UI.Shop.ShopScreenBuilder.Build(menus);
 
         PopupFactory.BuildUiUtils(world);
+        PopupFactory.BuildErrorWindow(world);
     }
 
     private sealed class ClickWiring(SceneSounds sounds)
