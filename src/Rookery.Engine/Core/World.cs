@@ -115,33 +115,19 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Builds a template's subtree; creation hooks run once the whole subtree is in.</summary>
-    public SceneObject Instantiate(Template template, Transform? parent = null)
-    {
-        var root = new SceneObject(this, template.Name) { Template = template, Building = true };
-        root.SetActiveInHierarchy(false);
-        _roots.Add(root);
-        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
-        try
-        {
-            template.Build(root);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Template '{template.Name}' failed to build");
-        }
-        root.Building = false;
-        Lifecycle.RefreshActivation(root);
-        return root;
-    }
+    public SceneObject Instantiate(Template template, Transform? parent = null) => Build(template, parent, null);
 
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    /// <summary>As <see cref="Instantiate(Template, Transform?)"/>, placed before the hooks run so creation code sees the final pose.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(template, parent, (position, rotation));
+
+    private SceneObject Build(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
-        // Place before the hooks run, so creation code sees the final pose.
         var root = new SceneObject(this, template.Name) { Template = template, Building = true };
         root.SetActiveInHierarchy(false);
         _roots.Add(root);
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
-        root.Transform.SetPositionAndRotation(position, rotation);
+        if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         try
         {
             template.Build(root);
