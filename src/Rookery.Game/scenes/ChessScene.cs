@@ -52,6 +52,7 @@ public static class ChessScene
         var turntable = world.CreateObject("ShowcaseTurntable").AddComponent<Turntable>();
         var spawnManager = world.CreateObject("SpawnManager", turntable.Transform).AddComponent<SpawnManager>();
         library.WireShowcase(spawnManager, turntable.Transform);
+        spawnManager.BeforeSpawn += turntable.ResetAngle;
 
         var controllerTemplate = world.Templates.Register(SingleplayerControllerTemplate, root =>
         {

@@ -13,6 +13,13 @@ public sealed class Turntable : Component
 
     private float _angle;
 
+    /// <summary>Faces forward again at once.</summary>
+    public void ResetAngle()
+    {
+        _angle = 0f;
+        Transform.LocalRotation = Quaternion.Identity;
+    }
+
     protected override void OnUpdate()
     {
         if (paused?.Invoke() == true)

@@ -177,3 +177,29 @@ public sealed class ChessSceneFramingTests
         }
     }
 }
+
+public sealed class ShowcaseTests
+{
+    [Fact]
+    public void The_turning_showcase_keeps_every_piece_on_its_square()
+    {
+        using var game = new ChessSceneDriver();
+        var turntable = game.World.FindAll<Rookery.Game.Utils.Turntable>().Single();
+        game.Host.Step(300); // the showcase has turned a good way
+        var spawnManager = game.Run(() => SpawnManager.Instance)!;
+        using (game.World.MakeCurrent()) spawnManager.SpawnChessAndBoard(true, 0);
+        game.Host.Step(300);
+
+        // Turned back, pieces built while the showcase was turned stand on their own squares.
+        turntable.ResetAngle();
+        var board = spawnManager.board!;
+        var pieces = game.World.FindAll<Piece>().Where(p => p.board == board).ToList();
+        Assert.Equal(32, pieces.Count);
+        foreach (var piece in pieces)
+        {
+            var expected = board.CalculatePositionFromCoords(piece.occupiedSquare);
+            var offset = piece.Transform.Position - expected;
+            Assert.True(MathF.Abs(offset.X) < 0.05f && MathF.Abs(offset.Z) < 0.05f, $"{piece.SceneObject.Name} is off its square by {offset}");
+        }
+    }
+}

@@ -21,9 +21,14 @@ public class SpawnManager : Singleton<SpawnManager>
     public Dictionary<string, Template> piecesNameDict = new(StringComparer.Ordinal);
     public int indexPiece;
 
+    // Runs before a showcase is built: the board maps squares along the world axes, so whatever turns
+    // the showcase must face forward again before the pieces are placed.
+    public event Action? BeforeSpawn;
+
     // state true: the player's selected set (index ignored); false: the set with shop index `index`.
     public void SpawnChessAndBoard(bool state, int index)
     {
+        BeforeSpawn?.Invoke();
         DestroyPieces();
         if (state)
         {
