@@ -83,6 +83,11 @@ internal sealed class ChessSceneDriver : IDisposable
                 if (controller.board!.grid[x, y] is { } p) Assert.Contains(p, listed);
     }
 
+    public void Run(Action action)
+    {
+        using (World.MakeCurrent()) action();
+    }
+
     public T? Run<T>(Func<T> action)
     {
         using (World.MakeCurrent()) return action();
