@@ -28,6 +28,7 @@ public static class ChessScene
     public static readonly Vector3 WhiteCameraPosition = new(0, 17, -12);
     /// <summary>Slightly in front of the centre, so both the near rank and the far pieces have room.</summary>
     public static readonly Vector3 CameraLookAt = new(0, 0, -0.8f);
+    public static readonly Vector3 ShowcaseOffset = new(2.6f, 0, 0);
 
     public static void Build(World world)
     {
@@ -50,6 +51,8 @@ public static class ChessScene
 
         var boardAnchor = world.CreateObject("BoardAnchor").Transform;
         var turntable = world.CreateObject("ShowcaseTurntable").AddComponent<Turntable>();
+        // Right of centre, clear of the menu column on the left.
+        turntable.Transform.Position = ShowcaseOffset;
         var spawnManager = world.CreateObject("SpawnManager", turntable.Transform).AddComponent<SpawnManager>();
         library.WireShowcase(spawnManager, turntable.Transform);
         spawnManager.BeforeSpawn += turntable.ResetAngle;
