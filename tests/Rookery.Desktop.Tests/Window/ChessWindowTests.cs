@@ -11,6 +11,7 @@ using Rookery.Game.UI;
 
 namespace Rookery.Desktop.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public sealed class ChessWindowTests
 {
     private static void OwnFirstSet(string dataDirectory)
