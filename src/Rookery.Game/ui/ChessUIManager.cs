@@ -101,16 +101,15 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
 
     private int ChangeCounter(string key, int add, int remove, int standard, out bool changed)
     {
-        var files = World.Storage.Files;
         changed = add > 0 || remove > 0;
-        if (add > 0) files.Save(key, files.Load(key, standard) + add);
-        else if (remove > 0) files.Save(key, files.Load(key, standard) - remove);
-        return files.Load(key, standard);
+        return StoredCounter.Change(World.Storage.Files, key, add, remove, standard);
     }
 
     private static string Grouped(int value) => value.ToString("#,##0", CultureInfo.CurrentCulture);
 
-    public static int Rank(int wins, int losses) => (wins + 1) / (losses + 2);
+    // A stored count below zero (a damaged or edited profile) counts as none; in 64 bits nothing wraps
+    // and the divisor is at least two.
+    public static int Rank(int wins, int losses) => (int)((Math.Max(wins, 0) + 1L) / (Math.Max(losses, 0) + 2L));
 
     public void UpdateUserRank()
     {
