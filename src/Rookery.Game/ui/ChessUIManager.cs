@@ -254,10 +254,12 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
         KillTheGame(online);
     });
 
-    public void BackBtn(SceneObject menu)
+    // The control hands over the screen to go back to; one left unwired goes back to the menu.
+    public void BackBtn(SceneObject? menu)
     {
         KillTheGame(false);
-        Menus()?.OpenMenu(menu.Name);
+        if (!menu.IsAlive()) Log.Warning("Back: the control names no screen; the menu is opened");
+        Menus()?.OpenMenu(menu.IsAlive() ? menu!.Name : ScreenNames.ModeSelection);
     }
 
     public void KillTheGame(bool online)

@@ -1,3 +1,4 @@
+using Rookery.Engine;
 using Rookery.Engine.UI;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Online;
@@ -113,6 +114,39 @@ public sealed class ChessUIManagerTests
         Assert.True(game.IsScreenOpen(ScreenNames.GameOver));
         Assert.Equal(0, game.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
         Assert.Equal(0, game.World.Storage.Files.Load(ChessUIManager.LossKey, 0));
+    }
+
+    // The back control names its screen; with none wired, or one that is gone, it goes to the menu.
+    [Theory]
+    [InlineData(ScreenNames.Shop, ScreenNames.Shop)]
+    [InlineData(null, ScreenNames.ModeSelection)]
+    [InlineData("gone", ScreenNames.ModeSelection)]
+    public void Back_ends_the_game_and_opens_the_screen_its_control_names(string? target, string opened)
+    {
+        using var game = new ChessSceneDriver();
+        game.StartLocalGame();
+        Assert.NotNull(game.Controller);
+        var ui = game.UI;
+        var menu = game.Run(() => target switch
+        {
+            null => null,
+            "gone" => Gone(game.World),
+            _ => game.World.FindObject(target),
+        });
+
+        game.Run(() => ui.BackBtn(menu));
+        game.Host.Step();
+
+        Assert.Null(game.Controller);
+        Assert.True(game.IsScreenOpen(opened));
+        Assert.False(game.Run(() => SceneManagers.Find<UiUtils>(game.World)!.IsLoadingShown));
+    }
+
+    private static SceneObject Gone(World world)
+    {
+        var screen = world.CreateObject("Old screen");
+        world.Destroy(screen);
+        return screen;
     }
 
     private sealed class FakeRoom(TeamColor local) : IOnlineMatchmaking
