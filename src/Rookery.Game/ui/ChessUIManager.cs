@@ -28,6 +28,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public const string DrawText = "Draw!";
     public const string WonText = "You won!";
     public const string LostText = "You Lose!";
+    public const string NoPiecesText = "The pieces of this set could not be made; the game did not start.";
 
     public IOnlineMatchmaking? networkManager;
     public SceneObject? registerLoginUI;
@@ -156,13 +157,28 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
         }
         SpawnManager()?.DestroyPieces();
         Menus()?.OpenMenu(ScreenNames.None);
-        _gameInitializer.InitializeSingleplayerController();
+        var controller = _gameInitializer.InitializeSingleplayerController();
+        if (controller is null || !HasPieces(controller)) AbandonBareGame();
+    }
+
+    private static bool HasPieces(ChessGameController controller) =>
+        controller.whitePlayer?.activePieces.Count > 0 && controller.blackPlayer?.activePieces.Count > 0;
+
+    // Damaged content (a set without templates, a missing template of the game) leaves nothing to play:
+    // back to the menu as it was, and say so.
+    private void AbandonBareGame()
+    {
+        Log.Error("The game could not be set up with pieces; it does not start");
+        KillTheGame(false);
+        Menus()?.OpenMenu(ScreenNames.ModeSelection);
+        SpawnManager()?.SpawnChessAndBoard(true, 0);
+        Popups()?.SimplePopup(true, NoPiecesText, false);
     }
 
     public void OnMultiPlayerModeSelected()
     {
         var profile = _playerData;
-        if (profile is null || (profile.currentItemBuyed == -1 && profile.itemInfo.Count == 0))
+        if (profile is null || !profile.OwnsKnownSet)
         {
             Popups()?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
             return;

@@ -116,6 +116,24 @@ public sealed class ChessUIManagerTests
         Assert.Equal(0, game.World.Storage.Files.Load(ChessUIManager.LossKey, 0));
     }
 
+    // Damaged content can leave a set the shop lists with no piece templates: the game is taken down
+    // at once and the player told, rather than left on an empty board.
+    [Fact]
+    public void A_game_whose_pieces_cannot_be_made_does_not_start()
+    {
+        using var game = new ChessSceneDriver();
+        Rookery.Game.Content.ChessContent.Get(game.World)!.ShopItems.shopData[0].pieceTemplates = [];
+
+        game.StartLocalGame();
+
+        Assert.Null(game.Controller);
+        Assert.DoesNotContain(game.World.Roots, r => r.IsAlive() && r.GetComponent<Rookery.Game.Chess.Controllers.ChessGameController>() is not null);
+        Assert.True(game.Host.IsShown(ChessUIManager.NoPiecesText));
+        Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
+        Assert.False(game.IsScreenOpen(ScreenNames.Singleplayer));
+        Assert.True(game.Run(() => SceneManagers.Find<Rookery.Game.Chess.Layout.SpawnManager>(game.World)!.board.IsAlive()));
+    }
+
     // The back control names its screen; with none wired, or one that is gone, it goes to the menu.
     [Theory]
     [InlineData(ScreenNames.Shop, ScreenNames.Shop)]
