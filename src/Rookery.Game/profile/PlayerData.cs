@@ -78,6 +78,23 @@ public sealed class PlayerData : Component
 
     public bool HasValidSelection => currentItemBuyed >= 0 && currentItemBuyed < itemInfo.Count;
 
+    // A profile from another version of the game can own sets this shop does not have. They stay in
+    // the record, but like the shop, play ignores them. Without shop data there is nothing to judge by.
+    public bool IsKnownSet(int index) => StaticActions.For(World).shopItems is not { } shop || shop.TryGet(index, out _);
+
+    // The selected set's shop index when the shop has it, else -1.
+    public int KnownSelection => HasValidSelection && IsKnownSet(itemInfo[currentItemBuyed].index) ? itemInfo[currentItemBuyed].index : -1;
+
+    // The lowest owned set the shop has, or -1.
+    public int FirstKnownSet()
+    {
+        for (int i = 0; i < itemInfo.Count; i++)
+            if (IsKnownSet(itemInfo[i].index)) return itemInfo[i].index;
+        return -1;
+    }
+
+    public bool OwnsKnownSet => FirstKnownSet() >= 0;
+
     private KeyValueFiles? Files()
     {
         if (World.Services.TryGet<KeyValueFiles>(out var files)) return files;

@@ -69,21 +69,18 @@ public sealed class PlayerManagerData : Component
     }
 
     // The selected set's shop index, or 0 when none is selected (the shop then opens on its first set).
-    public int CurrentSpawnItemIndex()
-    {
-        var profile = Player();
-        return profile is not null && profile.HasValidSelection ? profile.itemInfo[profile.currentItemBuyed].index : 0;
-    }
+    public int CurrentSpawnItemIndex() => Player() is { } profile && profile.KnownSelection is >= 0 and var index ? index : 0;
 
-    // True when the player may start a game: some set is owned, selected or not.
-    public bool PieceIsBuyed() => Player() is { } profile && profile.itemInfo.Count > 0;
+    // True when the player may start a game: some set the shop has is owned, selected or not.
+    public bool PieceIsBuyed() => Player() is { } profile && profile.OwnsKnownSet;
 
     // The set a game is played with: the selected one, else the first owned one, else -1.
     public int PlaySetIndex()
     {
         var profile = Player();
-        if (profile is null || profile.itemInfo.Count == 0) return -1;
-        return profile.HasValidSelection ? profile.itemInfo[profile.currentItemBuyed].index : profile.itemInfo[0].index;
+        if (profile is null) return -1;
+        var selected = profile.KnownSelection;
+        return selected >= 0 ? selected : profile.FirstKnownSet();
     }
 
     private PlayerData? Player()

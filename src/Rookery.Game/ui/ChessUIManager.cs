@@ -28,6 +28,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public const string DrawText = "Draw!";
     public const string WonText = "You won!";
     public const string LostText = "You Lose!";
+    public const string NoPiecesText = "The pieces of this set could not be made; the game did not start.";
 
     public IOnlineMatchmaking? networkManager;
     public SceneObject? registerLoginUI;
@@ -101,16 +102,15 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
 
     private int ChangeCounter(string key, int add, int remove, int standard, out bool changed)
     {
-        var files = World.Storage.Files;
         changed = add > 0 || remove > 0;
-        if (add > 0) files.Save(key, files.Load(key, standard) + add);
-        else if (remove > 0) files.Save(key, files.Load(key, standard) - remove);
-        return files.Load(key, standard);
+        return StoredCounter.Change(World.Storage.Files, key, add, remove, standard);
     }
 
     private static string Grouped(int value) => value.ToString("#,##0", CultureInfo.CurrentCulture);
 
-    public static int Rank(int wins, int losses) => (wins + 1) / (losses + 2);
+    // A stored count below zero (a damaged or edited profile) counts as none; in 64 bits nothing wraps
+    // and the divisor is at least two.
+    public static int Rank(int wins, int losses) => (int)((Math.Max(wins, 0) + 1L) / (Math.Max(losses, 0) + 2L));
 
     public void UpdateUserRank()
     {
@@ -157,13 +157,28 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
         }
         SpawnManager()?.DestroyPieces();
         Menus()?.OpenMenu(ScreenNames.None);
-        _gameInitializer.InitializeSingleplayerController();
+        var controller = _gameInitializer.InitializeSingleplayerController();
+        if (controller is null || !HasPieces(controller)) AbandonBareGame();
+    }
+
+    private static bool HasPieces(ChessGameController controller) =>
+        controller.whitePlayer?.activePieces.Count > 0 && controller.blackPlayer?.activePieces.Count > 0;
+
+    // Damaged content (a set without templates, a missing template of the game) leaves nothing to play:
+    // back to the menu as it was, and say so.
+    private void AbandonBareGame()
+    {
+        Log.Error("The game could not be set up with pieces; it does not start");
+        KillTheGame(false);
+        Menus()?.OpenMenu(ScreenNames.ModeSelection);
+        SpawnManager()?.SpawnChessAndBoard(true, 0);
+        Popups()?.SimplePopup(true, NoPiecesText, false);
     }
 
     public void OnMultiPlayerModeSelected()
     {
         var profile = _playerData;
-        if (profile is null || (profile.currentItemBuyed == -1 && profile.itemInfo.Count == 0))
+        if (profile is null || !profile.OwnsKnownSet)
         {
             Popups()?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
             return;
@@ -255,10 +270,12 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
         KillTheGame(online);
     });
 
-    public void BackBtn(SceneObject menu)
+    // The control hands over the screen to go back to; one left unwired goes back to the menu.
+    public void BackBtn(SceneObject? menu)
     {
         KillTheGame(false);
-        Menus()?.OpenMenu(menu.Name);
+        if (!menu.IsAlive()) Log.Warning("Back: the control names no screen; the menu is opened");
+        Menus()?.OpenMenu(menu.IsAlive() ? menu!.Name : ScreenNames.ModeSelection);
     }
 
     public void KillTheGame(bool online)

@@ -107,6 +107,34 @@ public sealed class TimeServicesTests : IDisposable
         Assert.Equal([600.0], reports);
     }
 
+    // Every handler registered when a report starts hears it, whoever leaves or joins meanwhile; one
+    // unregistered by another before its turn is not called.
+    [Fact]
+    public void HandlersThatRegisterOrUnregisterDuringAReportLeaveTheOthersHearingIt()
+    {
+        var detector = new MissingDetector(_store, new TimeService(), StampId, new FakeClock(s_start));
+        var heard = new List<string>();
+        var late = new NamedHandler("late", heard);
+        var removed = new NamedHandler("removed", heard);
+        var leaver = new NamedHandler("leaver", heard);
+        leaver.Action = () => detector.UnRegister(leaver);
+        var second = new NamedHandler("second", heard);
+        var remover = new NamedHandler("remover", heard, () =>
+        {
+            detector.UnRegister(removed);
+            detector.Register(late);
+        });
+        foreach (var handler in new[] { leaver, second, remover, removed }) detector.Register(handler);
+
+        detector.FireMissingEvent(5);
+        Assert.Equal(["leaver", "second", "remover"], heard);
+
+        heard.Clear();
+        remover.Action = null;
+        detector.FireMissingEvent(5);
+        Assert.Equal(["second", "remover", "late"], heard);
+    }
+
     // The local clock jumps an hour when summer time starts; nothing was missed.
     [Fact]
     public void ADaylightSavingJumpOfTheLocalClockIsNotMissingTime()
@@ -245,6 +273,17 @@ public sealed class TimeServicesTests : IDisposable
     private sealed class MissingRecorder(List<double> reports) : IMissingHandler
     {
         public void OnMissing(double secondMissing) => reports.Add(secondMissing);
+    }
+
+    private sealed class NamedHandler(string name, List<string> heard, System.Action? action = null) : IMissingHandler
+    {
+        public System.Action? Action { get; set; } = action;
+
+        public void OnMissing(double secondMissing)
+        {
+            heard.Add(name);
+            Action?.Invoke();
+        }
     }
 
     private sealed class Balances : ISavableOfflineData

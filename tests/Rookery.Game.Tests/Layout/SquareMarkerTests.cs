@@ -38,6 +38,7 @@ public sealed class SquareMarkerTests
     {
         using var game = new ContentWorld().StartGame("Nc1 Ng1 Ke1 | pe2 ke8");
         var earlier = new List<SceneObject>();
+        var largest = 0;
         for (int i = 0; i < 10; i++)
         {
             var square = i % 2 == 0 ? "c1" : "g1";
@@ -46,33 +47,65 @@ public sealed class SquareMarkerTests
 
             var shown = game.Markers.instantiatedSelectors;
             Assert.Equal(game.Board!.selectedPiece!.avaliableMoves.Count, shown.Count);
-            Assert.All(earlier, m => Assert.False(m.IsAlive()));
-            Assert.Equal(shown.Count, LiveMarkers(game).Count);
+            Assert.All(earlier.Except(shown), m => Assert.False(m.IsAlive() && m.ActiveInHierarchy));
+            Assert.True(shown.ToHashSet().SetEquals(ShownMarkers(game)));
+            largest = Math.Max(largest, shown.Count);
             earlier.AddRange(shown);
         }
+        // Hidden markers are shown again rather than built anew: never more than the largest selection.
+        Assert.Equal(largest, AllMarkers(game).Count);
 
         game.Touch("c1");
         game.Touch("c1");
         game.Host.Step();
         Assert.Null(game.Board!.selectedPiece);
         Assert.Empty(game.Markers.instantiatedSelectors);
-        Assert.Empty(LiveMarkers(game));
+        Assert.Empty(ShownMarkers(game));
     }
 
     [Fact]
     public void Markers_go_with_the_board_that_showed_them()
     {
         using var game = new ContentWorld().StartGame("Nc1 Ke1 | ke8");
+        // The king's five squares, then the knight's four: one marker waits hidden.
+        game.Touch("e1");
         game.Touch("c1");
-        Assert.NotEmpty(LiveMarkers(game));
+        Assert.Equal(4, ShownMarkers(game).Count);
+        Assert.Equal(5, AllMarkers(game).Count);
 
         game.Run(() => game.World.Destroy(game.Board!.SceneObject));
         game.Host.Step();
-        Assert.Empty(LiveMarkers(game));
+        Assert.Empty(AllMarkers(game));
     }
 
-    private static List<SceneObject> LiveMarkers(ContentWorld game) =>
+    [Fact]
+    public void Selecting_and_deselecting_a_piece_allocates_nothing_once_its_markers_exist()
+    {
+        using var game = new ContentWorld().StartGame("Nc1 Ke1 | pe2 ke8");
+        var board = game.Board!;
+        var knight = board.CalculatePositionFromCoords(ContentWorld.Square("c1"));
+        using var current = game.World.MakeCurrent();
+        for (int i = 0; i < 3; i++)
+        {
+            board.OnSquareSelected(knight);
+            board.OnSquareSelected(knight);
+            game.Host.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        board.OnSquareSelected(knight);
+        board.OnSquareSelected(knight);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(board.selectedPiece);
+        Assert.Equal(0, allocated);
+    }
+
+    private static List<SceneObject> AllMarkers(ContentWorld game) =>
         game.World.Roots.Where(r => r.IsAlive() && r.Template == game.Library.SquareMarker).ToList();
+
+    private static List<SceneObject> ShownMarkers(ContentWorld game) =>
+        AllMarkers(game).Where(m => m.ActiveInHierarchy).ToList();
 
     private static string SquareUnder(ContentWorld game, SceneObject marker) =>
         Rookery.Game.Chess.Boards.BoardNotation.FormatSquare(game.Board!.CalculateCoordsFromPosition(marker.Transform.Position));

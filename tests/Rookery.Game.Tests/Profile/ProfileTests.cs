@@ -55,6 +55,29 @@ public sealed class ProfileTests
         Assert.Equal(playIndex, rig.Manager.PlaySetIndex());
     }
 
+    // The shop has sets 0, 1 and 3; its entry 2 is empty.
+    [Theory]
+    [InlineData("99|", 0, false, 0, -1)]
+    [InlineData("2|9|", 0, false, 0, -1)]
+    [InlineData("99|3|", 1, true, 0, 3)]
+    [InlineData("1|99|", 0, true, 1, 1)]
+    [InlineData("99|3|1|", 2, true, 0, 1)]
+    public void Sets_the_shop_does_not_have_are_kept_but_never_played(string itemsBuyed, int current, bool mayPlay,
+        int spawnIndex, int playIndex)
+    {
+        using var rig = new ProfileRig(configure: world => world.Assets.Register(StaticActions.shopItemsInfoPath,
+            () => new ShopItems { shopData = [new ShopData(), new ShopData(), null!, new ShopData()] }));
+        rig.Run(() => ProfileSetup.Install(rig.World));
+        rig.Load(current, itemsBuyed);
+
+        Assert.Equal(mayPlay, rig.Manager.PieceIsBuyed());
+        Assert.Equal(spawnIndex, rig.Manager.CurrentSpawnItemIndex());
+        Assert.Equal(playIndex, rig.Manager.PlaySetIndex());
+        Assert.Equal(mayPlay, PieceSets.TryGetSelectedSet(rig.World, out var played, out _));
+        Assert.Equal(playIndex, played);
+        Assert.Equal(itemsBuyed, rig.Player.itemsBuyed);
+    }
+
     [Theory]
     [InlineData("5|0|3|", 1, 2, "5|0|3|2|", new[] { 0, 2, 3, 5 }, 1)]
     [InlineData("", -1, 7, "7|", new[] { 7 }, 0)]

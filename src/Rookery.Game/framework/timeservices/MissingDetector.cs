@@ -48,11 +48,14 @@ public sealed class MissingDetector : IUpdater
         _savableApi.SaveLong(_id, now);
     }
 
+    // Handlers may register and unregister while they hear a report: the report goes to those
+    // registered when it started and still registered at their turn. Reports are rare, so the copy is
+    // no per-frame cost.
     public void FireMissingEvent(double secondsMissing)
     {
-        for (int i = 0; i < _list.Count; i++)
+        foreach (var handler in _list.ToArray())
         {
-            var handler = _list[i];
+            if (!_list.Contains(handler)) continue;
             try
             {
                 handler.OnMissing(secondsMissing);

@@ -18,10 +18,6 @@ public sealed class StoredCoinPurse(World world) : ICoinPurse
             Log.Error("Coins: this world has no save files; the balance reads as the default");
             return standard;
         }
-        var stored = files.Load(StorageKey, standard);
-        // Clamped, so a huge reward never wraps round into a negative balance.
-        if (add > 0) files.Save(StorageKey, (int)Math.Min(int.MaxValue, (long)stored + add));
-        else if (remove > 0) files.Save(StorageKey, (int)Math.Max(int.MinValue, (long)stored - remove));
-        return files.Load(StorageKey, standard);
+        return StoredCounter.Change(files, StorageKey, add, remove, standard);
     }
 }
