@@ -24,6 +24,8 @@ namespace Rookery.Engine;
 /// (or is current through <see cref="MakeCurrent"/>), <see cref="SynchronizationContext.Current"/> posts to
 /// it, so an <c>await</c> in game code resumes on the frame thread inside a later step.
 /// <see cref="Current"/> and the log flow into work started from the world (tasks, timers, continuations).
+/// Blocking the frame thread on such an await (<c>.Result</c>, <c>.Wait()</c>) therefore never returns: yield
+/// <see cref="Routines.Wait.For(System.Threading.Tasks.Task)"/> from a routine or await instead.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -109,26 +111,31 @@ public sealed class World : IDisposable
     public bool IsStepping { get; private set; }
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Makes this world current on the calling thread until the scope is disposed.</summary>
+    /// <summary>
+    /// Makes this world (and its log) current here and in work started inside the scope, and installs its
+    /// synchronization context on the calling thread, until the scope is disposed.
+    /// </summary>
     public CurrentScope MakeCurrent() => new(this);
 
-    /// <summary>Also installs the world's synchronization context on this thread for the scope.</summary>
     public readonly struct CurrentScope : IDisposable
     {
         private readonly World? _previous;
         private readonly SynchronizationContext? _previousContext;
+        private readonly int _thread;
         private readonly Logger.Scope _log;
         internal CurrentScope(World world)
         {
             _previous = s_current.Value;
             _previousContext = SynchronizationContext.Current;
+            _thread = Environment.CurrentManagedThreadId;
             s_current.Value = world;
             _log = world.Logger.MakeCurrent();
             SynchronizationContext.SetSynchronizationContext(world._synchronizationContext);
         }
         public void Dispose()
         {
-            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            // A scope held across an await may end on another thread, whose context is not ours to reset.
+            if (_thread == Environment.CurrentManagedThreadId) SynchronizationContext.SetSynchronizationContext(_previousContext);
             _log.Dispose();
             s_current.Value = _previous;
         }

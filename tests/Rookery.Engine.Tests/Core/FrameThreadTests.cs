@@ -77,6 +77,7 @@ public sealed class FrameThreadTests
     {
         using var host = new HeadlessHost();
         var frameThread = Environment.CurrentManagedThreadId;
+        var outerContext = SynchronizationContext.Current;
         Sighting? before = null, after = null;
         var started = false;
         var reply = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -100,6 +101,9 @@ public sealed class FrameThreadTests
         Assert.True(host.StepUntil(() => after is not null, maxFrames: 2));
         Assert.Equal(new Sighting(frameThread, true, host.World), before);
         Assert.Equal(new Sighting(frameThread, true, host.World), after);
+        Assert.Null(World.Current);
+        Assert.Same(outerContext, SynchronizationContext.Current);
+        Assert.Same(Logger.Fallback, Logger.Current);
     }
 
     [Fact]
