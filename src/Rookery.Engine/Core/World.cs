@@ -22,7 +22,8 @@ namespace Rookery.Engine;
 /// components, destroying and stepping from any other thread throws <see cref="InvalidOperationException"/>
 /// before anything is touched; other threads hand work over with <see cref="Post"/>. While a world steps
 /// (or is current through <see cref="MakeCurrent"/>), <see cref="SynchronizationContext.Current"/> posts to
-/// it, so an <c>await</c> in game code resumes on the frame thread inside a later step.
+/// it, so an <c>await</c> in game code resumes on the frame thread inside a later step (its <c>Send</c>
+/// runs inline on the frame thread and throws on any other, rather than block until a frame comes).
 /// <see cref="Current"/> and the log flow into work started from the world (tasks, timers, continuations).
 /// Blocking the frame thread on such an await (<c>.Result</c>, <c>.Wait()</c>) therefore never returns: yield
 /// <see cref="Routines.Wait.For(System.Threading.Tasks.Task)"/> from a routine or await instead.
