@@ -35,7 +35,9 @@ public sealed class AssetLibrary
             _loaded[path] = typed;
             return typed;
         }
+#pragma warning disable CA1031 // a broken asset is logged and reads as missing; loading goes on
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Exception(e, $"Asset at '{path}' failed to load");
             return null;

@@ -233,7 +233,9 @@ internal sealed class Lifecycle(World world)
         {
             hook(component);
         }
+#pragma warning disable CA1031 // a throwing hook is logged; the frame and the other components go on
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Exception(e, $"{component} threw in its {what} hook");
         }

@@ -65,6 +65,7 @@ public sealed class SceneObject
 
     private Component AddComponent(Component component)
     {
+        World.CheckOwnThread("AddComponent");
         if (IsDestroyed)
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);

@@ -13,30 +13,66 @@ namespace Rookery.Engine;
 /// <summary>
 /// The running game: root objects in order, time, input, physics, routines, tweens, templates, scenes
 /// and services. A host calls <see cref="Step"/> once per frame with that frame's delta.
-/// Frame order: systems before the frame (UI routing), physics steps, first-frame calls, per-frame
-/// calls in hierarchy order, routines, tweens, systems after the frame, destruction, scene change.
+/// Frame order: systems before the frame (UI routing), work handed in through <see cref="Post"/>
+/// (and <c>await</c> continuations), physics steps, first-frame calls, per-frame calls in hierarchy
+/// order, routines, tweens, systems after the frame, destruction, scene change.
 /// </summary>
+/// <remarks>
+/// The scene belongs to one thread: the first to build or step the world. Adding objects or
+/// components, destroying and stepping from any other thread throws <see cref="InvalidOperationException"/>
+/// before anything is touched; other threads hand work over with <see cref="Post"/>. While a world steps
+/// (or is current through <see cref="MakeCurrent"/>), <see cref="SynchronizationContext.Current"/> posts to
+/// it, so an <c>await</c> in game code resumes on the frame thread inside a later step (its <c>Send</c>
+/// runs inline on the frame thread and throws on any other, rather than block until a frame comes).
+/// <see cref="Current"/> and the log flow into work started from the world (tasks, timers, continuations).
+/// Blocking the frame thread on such an await (<c>.Result</c>, <c>.Wait()</c>) therefore never returns: yield
+/// <see cref="Routines.Wait.For(System.Threading.Tasks.Task)"/> from a routine or await instead.
+/// </remarks>
 public sealed class World : IDisposable
 {
     private const int MaxFixedStepsPerFrame = 8;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<IWorldSystem> _systems = [];
+    private readonly PostedWork _posted;
+    private readonly WorldSynchronizationContext _synchronizationContext;
     private float _fixedAccumulator;
+    private float _stepDelta;
     private SceneDefinition? _pendingScene;
-    private bool _disposed;
+    private volatile bool _disposed;
+    private int _ownThread;
+    // The context every step runs in: the caller's, plus this world and its logger as current. Rebuilt only
+    // when the caller's context changes, so a steady frame loop does not allocate a context per step.
+    private ExecutionContext? _frameContext;
+    private ExecutionContext? _frameContextBase;
 
-    [ThreadStatic] private static World? t_current;
+    private static readonly AsyncLocal<World?> s_current = new();
+    private static readonly ContextCallback s_runStep = static state => ((World)state!).RunStep();
 
     public World()
     {
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
+        _posted = new PostedWork(Logger);
+        _synchronizationContext = new WorldSynchronizationContext(this);
     }
 
-    /// <summary>The world being stepped or built on this thread (for single-instance lookups and the log).</summary>
-    public static World? Current => t_current;
+    /// <summary>
+    /// The world being stepped or built here, flowing into the tasks and continuations it starts (for
+    /// single-instance lookups and the log); null in work no world started.
+    /// </summary>
+    public static World? Current => s_current.Value;
+
+    /// <summary>True on the thread that owns the scene (or before any thread has claimed it).</summary>
+    public bool IsOwnThread
+    {
+        get
+        {
+            var own = Volatile.Read(ref _ownThread);
+            return own == 0 || own == Environment.CurrentManagedThreadId;
+        }
+    }
 
     public Time Time { get; } = new();
     public InputState Input { get; } = new();
@@ -76,24 +112,72 @@ public sealed class World : IDisposable
     public bool IsStepping { get; private set; }
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Makes this world current on the calling thread until the scope is disposed.</summary>
+    /// <summary>
+    /// Makes this world (and its log) current here and in work started inside the scope, and installs its
+    /// synchronization context on the calling thread, until the scope is disposed.
+    /// </summary>
     public CurrentScope MakeCurrent() => new(this);
 
     public readonly struct CurrentScope : IDisposable
     {
         private readonly World? _previous;
+        private readonly SynchronizationContext? _previousContext;
+        private readonly int _thread;
         private readonly Logger.Scope _log;
         internal CurrentScope(World world)
         {
-            _previous = t_current;
-            t_current = world;
+            _previous = s_current.Value;
+            _previousContext = SynchronizationContext.Current;
+            _thread = Environment.CurrentManagedThreadId;
+            s_current.Value = world;
             _log = world.Logger.MakeCurrent();
+            SynchronizationContext.SetSynchronizationContext(world._synchronizationContext);
         }
         public void Dispose()
         {
+            // A scope held across an await may end on another thread, whose context is not ours to reset.
+            if (_thread == Environment.CurrentManagedThreadId) SynchronizationContext.SetSynchronizationContext(_previousContext);
             _log.Dispose();
-            t_current = _previous;
+            s_current.Value = _previous;
         }
+    }
+
+    // Thread ownership.
+
+    /// <summary>Throws unless called on the world's own thread; the first caller claims it.</summary>
+    internal void CheckOwnThread(string operation)
+    {
+        var id = Environment.CurrentManagedThreadId;
+        var own = Volatile.Read(ref _ownThread);
+        if (own == id) return;
+        if (own == 0)
+        {
+            own = Interlocked.CompareExchange(ref _ownThread, id, 0);
+            if (own == 0 || own == id) return;
+        }
+        throw new InvalidOperationException(
+            $"{operation} was called on thread {id}, but this world runs on thread {own}. " +
+            "Scene changes belong to the frame thread: hand the work over with World.Post.");
+    }
+
+    // Work from other threads.
+
+    /// <summary>
+    /// Queues an action to run on the frame thread in the next step, after the systems before the frame,
+    /// with this world current. Safe from any thread; an action that throws is logged and the rest still
+    /// run. Work posted while the queue drains waits for the following step; after dispose it is dropped.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_disposed) return;
+        _posted.Add(action);
+    }
+
+    internal void Post(SendOrPostCallback callback, object? state)
+    {
+        if (_disposed) return;
+        _posted.Add(callback, state);
     }
 
     public void AddSystem(IWorldSystem system) => _systems.Add(system);
@@ -108,6 +192,7 @@ public sealed class World : IDisposable
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
+        CheckOwnThread("CreateObject");
         var sceneObject = new SceneObject(this, name);
         _roots.Add(sceneObject);
         if (parent is not null) sceneObject.Transform.SetParent(parent, worldPositionStays: false);
@@ -123,6 +208,7 @@ public sealed class World : IDisposable
 
     private SceneObject Build(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
+        CheckOwnThread("Instantiate");
         var root = new SceneObject(this, template.Name) { Template = template, Building = true };
         root.SetActiveInHierarchy(false);
         _roots.Add(root);
@@ -132,7 +218,9 @@ public sealed class World : IDisposable
         {
             template.Build(root);
         }
+#pragma warning disable CA1031 // a broken template is logged; the rest of the scene still builds
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Exception(e, $"Template '{template.Name}' failed to build");
         }
@@ -159,12 +247,14 @@ public sealed class World : IDisposable
     public void Destroy(SceneObject? sceneObject)
     {
         if (sceneObject is null) return;
+        CheckOwnThread("Destroy");
         Lifecycle.Destroy(sceneObject);
     }
 
     public void Destroy(Component? component)
     {
         if (component is null) return;
+        CheckOwnThread("Destroy");
         Lifecycle.Destroy(component);
     }
 
@@ -280,6 +370,7 @@ public sealed class World : IDisposable
     /// <summary>Loads a scene right now (hosts at start-up; not from inside a frame).</summary>
     public void LoadSceneNow(string name)
     {
+        CheckOwnThread("LoadSceneNow");
         LoadScene(name);
         ApplyPendingScene();
     }
@@ -301,7 +392,9 @@ public sealed class World : IDisposable
         {
             scene.Build(this);
         }
+#pragma warning disable CA1031 // a broken scene is logged; the frame loop goes on
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Exception(e, $"Scene '{scene.Name}' failed to build");
         }
@@ -312,15 +405,47 @@ public sealed class World : IDisposable
     public void Step(float deltaTime)
     {
         if (_disposed) return;
-        using var _ = MakeCurrent();
+        CheckOwnThread("Step");
+        if (IsStepping) throw new InvalidOperationException("Step was called from inside a step of the same world.");
+        _stepDelta = deltaTime;
+        var context = FrameContext();
+        if (context is null)
+        {
+            // The caller suppressed context flow: make the world current the plain way.
+            using var _ = MakeCurrent();
+            RunStep();
+        }
+        else
+        {
+            ExecutionContext.Run(context, s_runStep, this);
+        }
+    }
+
+    private ExecutionContext? FrameContext()
+    {
+        var caller = ExecutionContext.Capture();
+        if (caller is null) return null;
+        if (_frameContext is not null && ReferenceEquals(caller, _frameContextBase)) return _frameContext;
+        s_current.Value = this;
+        using (Logger.MakeCurrent()) _frameContext = ExecutionContext.Capture();
+        ExecutionContext.Restore(caller);
+        _frameContextBase = caller;
+        return _frameContext;
+    }
+
+    private void RunStep()
+    {
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_synchronizationContext);
         IsStepping = true;
         try
         {
-            RunFrame(deltaTime);
+            RunFrame(_stepDelta);
         }
         finally
         {
             IsStepping = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
@@ -330,6 +455,8 @@ public sealed class World : IDisposable
         Time.BeginFrame(deltaTime);
 
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.BeforeFrame());
+
+        _posted.RunAll();
 
         Lifecycle.RunStarts();
 
@@ -360,12 +487,15 @@ public sealed class World : IDisposable
     private static void Guard(IWorldSystem system, Action<IWorldSystem> call)
     {
         try { call(system); }
+#pragma warning disable CA1031 // a failing system is logged; the others and the frame still run
         catch (Exception e) { Log.Exception(e, $"{system.GetType().Name} failed"); }
+#pragma warning restore CA1031
     }
 
     public void SetPaused(bool paused)
     {
         if (paused == IsPaused) return;
+        CheckOwnThread("SetPaused");
         IsPaused = paused;
         using var _ = MakeCurrent();
         Lifecycle.Broadcast(c => c.CallApplicationPause(paused), "pause");
@@ -378,6 +508,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        CheckOwnThread("Dispose");
         using (MakeCurrent())
         {
             Lifecycle.Broadcast(static c => c.CallApplicationQuit(), "quit");
@@ -387,6 +518,7 @@ public sealed class World : IDisposable
             Tweens.KillAll();
         }
         _disposed = true;
+        _posted.Clear();
         Services.Dispose();
     }
 }

@@ -4,31 +4,42 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
 
-/// <summary>Receives log entries; a host wires the sinks it wants (console, file, a test's memory).</summary>
+/// <summary>
+/// Receives log entries; a host wires the sinks it wants (console, file, a test's memory). A logger calls
+/// its sinks one at a time under its lock, from whichever thread logged; a sink added to more than one
+/// logger guards itself.
+/// </summary>
 public interface ILogSink
 {
     void Write(in LogEntry entry);
 }
 
 /// <summary>
-/// The engine log. Game code calls the static methods; they go to the logger of the world running on
-/// this thread (so parallel test hosts never mix their lines), or to the process-wide fallback.
+/// The engine log, safe to write from any thread. Game code calls the static methods; they go to the
+/// current logger, which flows like the current world into the tasks and continuations a world starts
+/// (so parallel test hosts never mix their lines, and a line logged on a worker thread lands in the log
+/// of the world that started the work), else to the process-wide fallback.
 /// </summary>
 public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = [];
     private readonly Lock _gate = new();
+    private long _frame;
 
-    /// <summary>Used when no world is current on the calling thread (start-up, background work).</summary>
+    /// <summary>Used where no logger is current (start-up, work no world started).</summary>
     public static Logger Fallback { get; } = new();
 
-    [ThreadStatic] private static Logger? t_current;
+    private static readonly AsyncLocal<Logger?> s_current = new();
 
-    /// <summary>The logger of the world being stepped on this thread, else <see cref="Fallback"/>.</summary>
-    public static Logger Current => t_current ?? Fallback;
+    /// <summary>The logger of the world being stepped here or that started this work, else <see cref="Fallback"/>.</summary>
+    public static Logger Current => s_current.Value ?? Fallback;
 
     /// <summary>Frame number stamped on entries; the world keeps it up to date.</summary>
-    public long Frame { get; set; }
+    public long Frame
+    {
+        get => Volatile.Read(ref _frame);
+        set => Volatile.Write(ref _frame, value);
+    }
 
     public void AddSink(ILogSink sink)
     {
@@ -48,12 +59,14 @@ public sealed class Logger
             for (int i = 0; i < _sinks.Count; i++)
             {
                 try { _sinks[i].Write(entry); }
-                catch (Exception) { /* a broken sink must never take the game down */ }
+#pragma warning disable CA1031 // a broken sink must never take the game down
+                catch (Exception) { }
+#pragma warning restore CA1031
             }
         }
     }
 
-    /// <summary>Makes this logger current on the calling thread; dispose the result to restore.</summary>
+    /// <summary>Makes this logger current here (and in work started inside the scope); dispose the result to restore.</summary>
     public Scope MakeCurrent() => new(this);
 
     public readonly struct Scope : IDisposable
@@ -61,10 +74,10 @@ public sealed class Logger
         private readonly Logger? _previous;
         internal Scope(Logger logger)
         {
-            _previous = t_current;
-            t_current = logger;
+            _previous = s_current.Value;
+            s_current.Value = logger;
         }
-        public void Dispose() => t_current = _previous;
+        public void Dispose() => s_current.Value = _previous;
     }
 }
 
@@ -112,6 +125,11 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>Writes entries to a text writer (the console by default).</summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink
 {
-    public void Write(in LogEntry entry) =>
-        writer.WriteLine($"[{entry.Level.ToString().ToUpperInvariant()}] {entry.Message}");
+    private readonly Lock _gate = new();
+
+    public void Write(in LogEntry entry)
+    {
+        var line = $"[{entry.Level.ToString().ToUpperInvariant()}] {entry.Message}";
+        lock (_gate) writer.WriteLine(line);
+    }
 }

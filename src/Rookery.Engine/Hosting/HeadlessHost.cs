@@ -24,7 +24,9 @@ public sealed class HeadlessHost : IDisposable
         World.Logger.AddSink(Log);
         using (World.MakeCurrent())
         {
+#pragma warning disable CA2000 // the world owns installed storage and disposes it with its services
             World.InstallStorage(new LocalStorage(new DataFolder(DataDirectory)));
+#pragma warning restore CA2000
             configure?.Invoke(World);
         }
     }

@@ -68,8 +68,8 @@ public static class DeviceIdentity
         {
             if (OperatingSystem.IsWindows())
             {
-                using var key = RegistryKey.OpenBaseKey(RegistryHive.LocalMachine, RegistryView.Registry64)
-                    .OpenSubKey(@"SOFTWARE\Microsoft\Cryptography");
+                using var machine = RegistryKey.OpenBaseKey(RegistryHive.LocalMachine, RegistryView.Registry64);
+                using var key = machine.OpenSubKey(@"SOFTWARE\Microsoft\Cryptography");
                 return key?.GetValue("MachineGuid") as string;
             }
             if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())

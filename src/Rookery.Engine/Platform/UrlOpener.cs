@@ -28,7 +28,9 @@ public sealed class UrlOpener
         {
             return _launcher(uri);
         }
+#pragma warning disable CA1031 // whatever the system browser launcher throws, opening reports false
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Error($"UrlOpener: could not open {uri.AbsoluteUri}: {e.Message}");
             return false;

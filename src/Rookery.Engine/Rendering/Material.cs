@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Rookery.Engine.Rendering;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "The draw-order bands materials are sorted into, not a collection.")]
 public static class RenderQueue
 {
     public const int Background = 1000;

@@ -112,19 +112,31 @@ public sealed class RoutineRunner(World world)
                 return time.UnscaledTime >= r.ResumeAt;
             case WaitKind.Until:
                 try { return wait.Condition?.Invoke() ?? true; }
+#pragma warning disable CA1031 // a failing condition ends its routine; the other routines still run
                 catch (Exception e)
+#pragma warning restore CA1031
                 {
                     Log.Exception(e, $"Routine of {r.Owner} failed in its wait condition");
                     Finish(r);
                     return false;
                 }
             case WaitKind.Task:
-                return wait.Task?.IsCompleted ?? true;
+                if (wait.Task is not { } task) return true;
+                if (!task.IsCompleted) return false;
+                ReportUnsuccessful(r, wait);
+                return true;
             case WaitKind.Tween:
                 return wait.Tween is null || !wait.Tween.IsActive;
             default:
                 return true;
         }
+    }
+
+    private static void ReportUnsuccessful(Routine r, in Wait wait)
+    {
+        if (!wait.Failed) return;
+        if (wait.Task!.IsCanceled) Log.Warning($"Task awaited by the routine of {r.Owner} was cancelled");
+        else Log.Exception(wait.Fault!, $"Task awaited by the routine of {r.Owner} failed");
     }
 
     private void Advance(Routine r)
@@ -134,7 +146,9 @@ public sealed class RoutineRunner(World world)
         {
             more = r.Body.MoveNext();
         }
+#pragma warning disable CA1031 // a throwing routine ends; the frame and the other routines go on
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Exception(e, $"Routine of {r.Owner} threw");
             more = false;
@@ -159,7 +173,10 @@ public sealed class RoutineRunner(World world)
     {
         if (r.Done) return;
         r.Done = true;
-        try { r.Body.Dispose(); } catch (Exception e) { Log.Exception(e, "Routine cleanup threw"); }
+        try { r.Body.Dispose(); }
+#pragma warning disable CA1031 // cleanup of one routine must not stop the others
+        catch (Exception e) { Log.Exception(e, "Routine cleanup threw"); }
+#pragma warning restore CA1031
     }
 
     private void Compact()

@@ -33,7 +33,22 @@ public readonly struct Wait
 
     public static Wait While(Func<bool> condition) => new(WaitKind.Until, condition: () => !condition());
 
+    /// <summary>
+    /// Resumes once the task has finished, however it finished. A fault or cancellation is logged; the
+    /// routine reads it through <see cref="Failed"/> and <see cref="Fault"/> on the wait it yielded.
+    /// </summary>
     public static Wait For(Task task) => new(WaitKind.Task, task: task);
+
+    /// <summary>True when the awaited task finished faulted or cancelled.</summary>
+    public bool Failed => Task is { IsFaulted: true } or { IsCanceled: true };
+
+    /// <summary>Why the awaited task did not succeed: its exception, or a cancellation; null otherwise.</summary>
+    public Exception? Fault => Task switch
+    {
+        { IsFaulted: true, Exception: { } e } => e.InnerExceptions.Count == 1 ? e.InnerException : e,
+        { IsCanceled: true } t => new TaskCanceledException(t),
+        _ => null,
+    };
 
     public static Wait For(Tween tween) => new(WaitKind.Tween, tween: tween);
 }

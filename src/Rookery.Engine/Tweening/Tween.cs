@@ -65,7 +65,9 @@ public abstract class Tween
         var callback = _onComplete;
         _onComplete = null;
         try { callback?.Invoke(); }
+#pragma warning disable CA1031 // a throwing completion callback is logged; the other tweens go on
         catch (Exception e) { Log.Exception(e, "Tween completion callback threw"); }
+#pragma warning restore CA1031
     }
 }
 

@@ -24,7 +24,8 @@ public sealed class TweenRunner(World world)
     public Tween Jump(Transform transform, Vector3 to, float height, float duration) =>
         Add(new JumpTween(transform, to, height, duration));
 
-    public Tween Float(float from, float to, float duration, Action<float> setter, object? target = null) =>
+    /// <summary>Tweens a number, handing each value to the setter.</summary>
+    public Tween Value(float from, float to, float duration, Action<float> setter, object? target = null) =>
         Add(new FloatTween(from, to, duration, setter, target));
 
     /// <summary>Kills every tween on a target (a transform, a component or any key given at creation).</summary>

@@ -2,7 +2,7 @@ using Rookery.Engine.Input;
 
 namespace Rookery.Engine.UI;
 
-public enum InputContentType { Standard, Password, Email, Integer }
+public enum InputContentType { Standard, Password, Email, WholeNumber }
 
 /// <summary>
 /// One line of editable text. A press focuses it (and places the caret); typed characters are inserted
@@ -208,7 +208,7 @@ public class InputField : Selectable, IPointerClickHandler, IKeyboardHandler
         if (char.IsControl(c)) return false;
         switch (_contentType)
         {
-            case InputContentType.Integer:
+            case InputContentType.WholeNumber:
                 if (at == 0 && _text.StartsWith('-')) return false;
                 return char.IsAsciiDigit(c) || (c == '-' && at == 0);
             case InputContentType.Email:

@@ -31,21 +31,21 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 /// </summary>
 public struct UIDrawCommand
 {
-    public UIDrawKind Kind;
-    public UIRect Rect;
+    public UIDrawKind Kind { get; set; }
+    public UIRect Rect { get; set; }
     /// <summary>Only what lies inside the clip is painted (scroll views, masks).</summary>
-    public UIRect Clip;
-    public Color Color;
-    public float CornerRadius;
+    public UIRect Clip { get; set; }
+    public Color Color { get; set; }
+    public float CornerRadius { get; set; }
     /// <summary>Outline width for rects; 0 fills.</summary>
-    public float OutlineWidth;
-    public Texture? Texture;
-    public string? Text;
-    public float FontSize;
-    public TextAlign Align;
-    public bool Wrap;
+    public float OutlineWidth { get; set; }
+    public Texture? Texture { get; set; }
+    public string? Text { get; set; }
+    public float FontSize { get; set; }
+    public TextAlign Align { get; set; }
+    public bool Wrap { get; set; }
     /// <summary>The element that produced it (for tests and debugging).</summary>
-    public object? Source;
+    public object? Source { get; set; }
 }
 
 public sealed class UIDrawList

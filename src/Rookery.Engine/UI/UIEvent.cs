@@ -51,7 +51,9 @@ public sealed class UIEvent : UIEventBase<Action>
         foreach (var listener in Snapshot())
         {
             try { listener(); }
+#pragma warning disable CA1031 // one throwing listener is logged; the others still hear the event
             catch (Exception e) { Report(e); }
+#pragma warning restore CA1031
         }
     }
 }
@@ -63,7 +65,9 @@ public sealed class UIEvent<T> : UIEventBase<Action<T>>
         foreach (var listener in Snapshot())
         {
             try { listener(value); }
+#pragma warning disable CA1031 // one throwing listener is logged; the others still hear the event
             catch (Exception e) { Report(e); }
+#pragma warning restore CA1031
         }
     }
 }

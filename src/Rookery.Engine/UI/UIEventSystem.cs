@@ -249,7 +249,9 @@ public sealed class UIEventSystem : IWorldSystem
             if (overlay) element.CallPaintOverlay(_paint);
             else ((Graphic)element).CallPaint(_paint);
         }
+#pragma warning disable CA1031 // a failing painter is logged; the rest of the UI is still drawn
         catch (Exception e)
+#pragma warning restore CA1031
         {
             Log.Exception(e, $"{element} failed to paint");
         }
@@ -273,7 +275,9 @@ public sealed class UIEventSystem : IWorldSystem
     private static bool SafeHitTest(Graphic g, Vector2 point, in UIRect rect)
     {
         try { return g.HitTest(point, rect); }
+#pragma warning disable CA1031 // a failing hit test counts as a miss; routing goes on
         catch (Exception e) { Log.Exception(e, $"{g} failed its hit test"); return false; }
+#pragma warning restore CA1031
     }
 
     private static bool PassesFilters(SceneObject sceneObject, Vector2 point)
@@ -288,7 +292,9 @@ public sealed class UIEventSystem : IWorldSystem
                 {
                     if (!f.IsRaycastValid(point)) return false;
                 }
+#pragma warning disable CA1031 // a failing raycast filter blocks the hit; routing goes on
                 catch (Exception e)
+#pragma warning restore CA1031
                 {
                     Log.Exception(e, $"{components[i]} failed its raycast filter");
                     return false;
@@ -427,7 +433,9 @@ public sealed class UIEventSystem : IWorldSystem
         }
         if (selected is not IKeyboardHandler handler) return;
         try { handler.OnKeyboard(_world.Input); }
+#pragma warning disable CA1031 // a failing keyboard handler is logged; input routing goes on
         catch (Exception e) { Log.Exception(e, $"{selected} failed on keyboard input"); }
+#pragma warning restore CA1031
     }
 
     private static Selectable? FindSelectable(SceneObject from)
@@ -499,7 +507,9 @@ public sealed class UIEventSystem : IWorldSystem
                     case Route.Deselect when c is IDeselectHandler h: h.OnDeselect(); break;
                 }
             }
+#pragma warning disable CA1031 // a failing UI handler is logged; the event still reaches the others
             catch (Exception e)
+#pragma warning restore CA1031
             {
                 Log.Exception(e, $"{c} failed handling {route}");
             }
@@ -509,6 +519,8 @@ public sealed class UIEventSystem : IWorldSystem
     private static void Guard(Selectable s, Action<Selectable> call)
     {
         try { call(s); }
+#pragma warning disable CA1031 // a failing selection hook is logged; selection still changes
         catch (Exception e) { Log.Exception(e, $"{s} failed on selection change"); }
+#pragma warning restore CA1031
     }
 }

@@ -7,13 +7,12 @@ namespace Rookery.Game.Profile;
 /// <summary>
 /// The small static registry the shop, the controller, the spawn manager and the menus meet in.
 /// Its state belongs to the running world (so two worlds in one process, as in tests, never share
-/// camera handlers); outside any world a process-wide state is used.
+/// camera handlers), also in work that world started on other threads. Outside any world there is no
+/// state: reads log an error and find nothing, writes are dropped.
 /// </summary>
 public static class StaticActions
 {
     public const string shopItemsInfoPath = "MenuInformation/ShopData";
-
-    private static readonly State Fallback = new();
 
     /// <summary>The per-world slots behind the static members.</summary>
     public sealed class State
@@ -24,12 +23,15 @@ public static class StaticActions
         public ShopItems? shopItems;
     }
 
-    public static State Current
+    /// <summary>The slots of the current world; null (with an error logged) outside any world.</summary>
+    public static State? Current
     {
         get
         {
             var world = World.Current;
-            return world is null ? Fallback : For(world);
+            if (world is not null) return For(world);
+            Log.Error("StaticActions was used outside a running world; it holds nothing there");
+            return null;
         }
     }
 
@@ -37,26 +39,27 @@ public static class StaticActions
     public static State For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!world.Services.TryGet<State>(out var state))
-        {
-            state = new State();
-            world.Services.Set(state);
-        }
-        return state;
+        return world.Services.GetOrAdd(static () => new State());
     }
 
     /// <summary>The profile owner of the running scene; null once it is gone.</summary>
     public static PlayerManagerData? CurrentManager
     {
-        get => Current.CurrentManager is { } manager && manager.IsAlive() ? manager : null;
-        set => Current.CurrentManager = value;
+        get => Current?.CurrentManager is { } manager && manager.IsAlive() ? manager : null;
+        set
+        {
+            if (Current is { } state) state.CurrentManager = value;
+        }
     }
 
     /// <summary>The shop's data asset, filled by <see cref="DefineData"/>.</summary>
     public static ShopItems? shopItems
     {
-        get => Current.shopItems;
-        set => Current.shopItems = value;
+        get => Current?.shopItems;
+        set
+        {
+            if (Current is { } state) state.shopItems = value;
+        }
     }
 
     /// <summary>Loads the shop's data asset into <see cref="shopItems"/>; run once at start.</summary>
@@ -78,11 +81,11 @@ public static class StaticActions
         For(world).shopItems = world.Assets.Load<ShopItems>(shopItemsInfoPath);
     }
 
-    /// <summary>Handlers that move the camera to the shop view.</summary>
-    public static List<Action> shopPositionCamera => Current.shopPositionCamera;
+    /// <summary>Handlers that move the camera to the shop view (a fresh empty list outside any world).</summary>
+    public static List<Action> shopPositionCamera => Current?.shopPositionCamera ?? [];
 
-    /// <summary>Handlers that move the camera back to its start position.</summary>
-    public static List<Action> setInitialPositionCamera => Current.setInitialPositionCamera;
+    /// <summary>Handlers that move the camera back to its start position (a fresh empty list outside any world).</summary>
+    public static List<Action> setInitialPositionCamera => Current?.setInitialPositionCamera ?? [];
 
     /// <summary>Runs every handler of a list; a failing one is logged and the rest still run.</summary>
     public static void Run(List<Action> actions)

@@ -154,7 +154,7 @@ public sealed class RoutineAndTweenTests
         using var _ = host;
         float value = 0;
         var completed = false;
-        host.World.Tweens.Float(0, 10, 1f, v => value = v, owner).OnComplete(() => completed = true);
+        host.World.Tweens.Value(0, 10, 1f, v => value = v, owner).OnComplete(() => completed = true);
         host.Step(3, 0.1f);
         var atKill = value;
 

@@ -158,7 +158,7 @@ public sealed class ControlTests
 
     [Theory]
     [InlineData(InputContentType.Standard, "a b!", "a b!")]
-    [InlineData(InputContentType.Integer, "-12a3-4", "-1234")]
+    [InlineData(InputContentType.WholeNumber, "-12a3-4", "-1234")]
     [InlineData(InputContentType.Email, "jo hn@x@y.com", "john@xy.com")]
     public void Content_type_filters_typed_characters(InputContentType type, string typed, string expected)
     {

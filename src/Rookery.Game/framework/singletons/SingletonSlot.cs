@@ -5,7 +5,9 @@ using Rookery.Engine.Diagnostics;
 namespace Rookery.Game.Framework.Singletons;
 
 // The registered instance of T, kept per world: worlds stepped side by side (parallel test hosts)
-// never see each other's managers, and an instance of another world counts as none.
+// never see each other's managers, and an instance of another world counts as none. Work a world
+// started on another thread resolves that world too, but only reads what is registered: finding or
+// creating an instance changes the scene, which belongs to the frame thread.
 internal static class SingletonSlot<T> where T : Component, new()
 {
     private static readonly ConditionalWeakTable<World, T> Instances = new();
@@ -26,6 +28,11 @@ internal static class SingletonSlot<T> where T : Component, new()
         }
         var live = GetLive(world);
         if (live is not null) return live;
+        if (!world.IsOwnThread)
+        {
+            Log.Error($"{typeof(T).Name}.Instance was read off the frame thread before one was registered; none is made there");
+            return null;
+        }
 
         var found = world.FindFirst<T>();
         if (found is null)

@@ -33,7 +33,7 @@ public sealed class BlurPanel : Image
     public void DOBlur(float value, float duration)
     {
         tween?.Kill();
-        tween = World.Tweens.Float(blurValue, value, duration, _setBlurValue, this);
+        tween = World.Tweens.Value(blurValue, value, duration, _setBlurValue, this);
     }
 
     protected override void OnEnabled() => Blur(blurValue);

@@ -1,4 +1,5 @@
 using Rookery.Engine;
+using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Hosting;
 using Rookery.Game.Framework.Singletons;
 
@@ -175,5 +176,42 @@ public sealed class SingletonTests
         host.LoadScene("next");
 
         Assert.True(made.IsAlive());
+    }
+
+    // A thread of its own (a waited-on task may run inline); it inherits the caller's flowing context.
+    private static T OnAnotherThread<T>(Func<T> read)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = read());
+        thread.Start();
+        thread.Join();
+        return result;
+    }
+
+    [Fact]
+    public void Work_a_world_started_on_another_thread_reads_that_world_s_own_instance()
+    {
+        using var one = new HeadlessHost();
+        using var two = new HeadlessHost();
+        MenusManager a, b;
+        using (one.World.MakeCurrent()) a = one.World.CreateObject("Menus").AddComponent<MenusManager>();
+        using (two.World.MakeCurrent()) b = two.World.CreateObject("Menus").AddComponent<MenusManager>();
+
+        using (one.World.MakeCurrent()) Assert.Same(a, OnAnotherThread(() => MenusManager.Instance));
+        using (two.World.MakeCurrent()) Assert.Same(b, OnAnotherThread(() => MenusManager.Instance));
+    }
+
+    [Fact]
+    public void Off_the_frame_thread_nothing_is_created_and_the_miss_is_logged()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+
+        Lonely? seen;
+        using (host.World.MakeCurrent()) seen = OnAnotherThread(() => Lonely.Instance);
+
+        Assert.Null(seen);
+        Assert.Empty(host.World.FindAll<Lonely>());
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Lonely.Instance"));
     }
 }
