@@ -181,16 +181,63 @@ public sealed class SavableStoreTests : IDisposable
     }
 
     [Fact]
-    public void DirectFileWriteThatFailsLeavesTheOldFileWhole()
+    public void DirectFileWriteThatFailsLeavesWhatWasThereAndNoTemporary()
     {
         var path = _folder.File("store.bin");
+        // The rename cannot replace a folder that holds a file.
+        Directory.CreateDirectory(path);
+        File.WriteAllBytes(Path.Combine(path, "inside"), [1, 2, 3]);
         var file = new DirectFileInterface();
-        file.WriteBytes(path, [1, 2, 3]);
-        // The temporary file cannot be created where a folder stands.
-        Directory.CreateDirectory(path + DirectFileInterface.TempSuffix);
 
-        Assert.ThrowsAny<Exception>(() => file.WriteBytes(path, [9, 9, 9, 9]));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.ThrowsAny<IOException>(() => file.WriteBytes(path, [9, 9, 9, 9]));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(path, "inside")));
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+    }
+
+    // Two writers of one store (two game processes on one folder) used to share one temporary file:
+    // one could truncate it under the other's rename, or delete it. Every write must succeed and every
+    // read must see one writer's whole file.
+    [Fact]
+    public void TwoWritersOfOneFileNeverLeaveAPartialFileNorBreakEachOther()
+    {
+        const int Length = 64 * 1024;
+        const int WritesEach = 150;
+        var path = _folder.File("store.bin");
+        new DirectFileInterface().WriteBytes(path, Pattern(0));
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var done = new CancellationTokenSource();
+
+        var writers = Enumerable.Range(1, 2).Select(writer => Task.Run(() =>
+        {
+            var file = new DirectFileInterface();
+            for (int i = 0; i < WritesEach; i++)
+            {
+                try { file.WriteBytes(path, Pattern((byte)writer)); }
+                catch (Exception e) { failures.Enqueue($"writer {writer}: {e.Message}"); }
+            }
+        })).ToArray();
+        var reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length != Length || bytes.AsSpan().IndexOfAnyExcept(bytes[0]) >= 0)
+                    failures.Enqueue($"a read saw {bytes.Length} bytes of mixed content");
+            }
+        });
+
+        Task.WaitAll(writers);
+        done.Cancel();
+        reader.Wait();
+        Assert.Empty(failures);
+        Assert.Equal(["store.bin"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
+
+        static byte[] Pattern(byte value)
+        {
+            var bytes = new byte[Length];
+            Array.Fill(bytes, value);
+            return bytes;
+        }
     }
 
     private const string EmptyStoreText = "i: | u: | l: | ul: | f: | d: | s:";
