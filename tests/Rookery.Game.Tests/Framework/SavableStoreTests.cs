@@ -128,6 +128,75 @@ public sealed class SavableStoreTests : IDisposable
         Assert.Contains(log.Messages, m => m.Contains("could not read", StringComparison.Ordinal));
     }
 
+    private const string EmptySections = "0000 0000 0000 0000 0000 0000";
+
+    // The next write replaces a damaged file with what could be read of it; the rest must survive aside.
+    [Theory]
+    [InlineData("0100 01000000", "it ends before its data does")]
+    [InlineData(EmptySections + "0100 FFFFFFFF7F 616263 0300", "length is malformed")]
+    [InlineData(EmptySections + "0100 02C328 0100 0000", "not valid UTF-8")]
+    [InlineData(EmptySections + "0000 0005", "after its data are not zero")]
+    public void ADamagedFileIsCopiedAsideBeforeItIsWrittenOver(string fileHex, string damage)
+    {
+        using var log = new LogCapture();
+        var path = _folder.File("store.bin");
+        var original = Hex(fileHex);
+        File.WriteAllBytes(path, original);
+        using (var store = Open(path))
+            store.SaveInt(1, 1);
+
+        var copy = Assert.Single(Directory.GetFiles(_folder.Path, "store.bin.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(copy));
+        Assert.Single(log.Messages, m => m.Contains(damage, StringComparison.Ordinal) && m.Contains(Path.GetFileName(copy), StringComparison.Ordinal));
+        using var reopened = Open(path);
+        Assert.Equal(1, reopened.GetInt(1, 0));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("0100 01000000 0700" + EmptySections + "0000 0000")]
+    public void ASoundFileIsNotCopied(string? fileHex)
+    {
+        using var log = new LogCapture();
+        var path = _folder.File("store.bin");
+        if (fileHex is not null)
+            File.WriteAllBytes(path, Hex(fileHex));
+        using (var store = Open(path))
+            store.SaveInt(1, 1);
+
+        Assert.Equal(["store.bin"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
+        Assert.Empty(log.Messages);
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeCopiedIsNeverWrittenOver()
+    {
+        using var log = new LogCapture();
+        var path = _folder.File("store.bin");
+        var original = Hex("0100 01000000");
+        File.WriteAllBytes(path, original);
+        using (var store = Open(path, new CopyRefusingFile()))
+            store.SaveInt(1, 1);
+
+        Assert.Equal(original, File.ReadAllBytes(path));
+        Assert.Contains(log.Messages, m => m.Contains("no copy of it could be kept", StringComparison.Ordinal));
+    }
+
+    private sealed class CopyRefusingFile : IFileInterface
+    {
+        private readonly DirectFileInterface _disk = new();
+
+        public byte[] ReadBytes(string filePath) => _disk.ReadBytes(filePath);
+
+        public void WriteBytes(string filePath, ReadOnlySpan<byte> bytes)
+        {
+            if (filePath.Contains(".damaged-", StringComparison.Ordinal))
+                throw new UnauthorizedAccessException("no room for a copy");
+            _disk.WriteBytes(filePath, bytes);
+        }
+    }
+
     [Fact]
     public void AFullKindRefusesANewIdAndChangesNothing()
     {
@@ -142,7 +211,10 @@ public sealed class SavableStoreTests : IDisposable
         Assert.Equal(ushort.MaxValue, data.CountInts);
         Assert.Equal(ushort.MaxValue, data.Ints.Length);
         Assert.Equal(0UL, store.SavedTimes);
-        Assert.Equal(2, log.Messages.Count(m => m.Contains("at most 65535 entries", StringComparison.Ordinal)));
+        // A full kind read on every frame must not fill the log.
+        for (int i = 0; i < 50; i++)
+            Assert.Equal(i, store.GetInt(ushort.MaxValue, i));
+        Assert.Single(log.Messages, m => m.Contains("int values are at the limit of 65535 entries", StringComparison.Ordinal));
 
         store.SaveInt(100, -5);
         Assert.Equal(-5, store.GetInt(100, 0));
