@@ -39,6 +39,9 @@ public sealed class KeyValueFiles : IDisposable
         _defaultFile = defaultFile;
     }
 
+    // True when the folder belongs to another process: changes stay in this one's memory.
+    public bool IsReadOnly => _readOnly;
+
     // The file used when a call names none. An invalid name is refused and logged.
     public string DefaultFile
     {
@@ -202,8 +205,6 @@ public sealed class KeyValueFiles : IDisposable
     {
         if (_ownsQueue) _queue.Dispose();
     }
-
-    public bool IsReadOnly => _readOnly;
 
     private void QueueWrite(CachedFile cached)
     {
