@@ -4,7 +4,9 @@ using Rookery.Engine.Diagnostics;
 namespace Rookery.Engine.Storage;
 
 // Replaces a whole file so that a reader (or a crash) only ever sees the old bytes or the new ones:
-// write a temp file beside the target, flush it to the disk, then rename it over the target.
+// write a temp file beside the target, flush it to the disk, rename it over the target, flush the folder.
+// Every write has its own temp file, so two writers of one file (two processes) never share or delete
+// each other's, and the last complete file renamed in wins.
 // Failures are logged and reported as false; the old file is left whole.
 public static class AtomicFile
 {
@@ -14,14 +16,22 @@ public static class AtomicFile
     // Null keeps the mode of the file being replaced, or the process default for a new file.
     public static bool Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixCreateMode = null)
     {
-        string target;
-        try { target = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        try
+        {
+            Replace(path, bytes, unixCreateMode);
+            return true;
+        }
+        catch (Exception e)
         {
             Log.Error($"Could not write {path}: {e.Message}");
             return false;
         }
+    }
 
+    // As Write, for callers that handle the failure themselves: throws, and leaves no temp file behind.
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixCreateMode = null)
+    {
+        string target = Path.GetFullPath(path);
         string? temp = null;
         try
         {
@@ -31,14 +41,13 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
-            return true;
         }
-        catch (Exception e)
+        catch
         {
             DeleteQuietly(temp);
-            Log.Error($"Could not write {target}: {e.Message}");
-            return false;
+            throw;
         }
+        FolderSync.Flush(Path.GetDirectoryName(target)!);
     }
 
     // Streams the content through writeContent; if it throws, the target is untouched.
@@ -55,6 +64,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
+            FolderSync.Flush(Path.GetDirectoryName(target)!);
             return true;
         }
         catch (Exception e)
@@ -87,6 +97,7 @@ public static class AtomicFile
                 return false;
             }
             File.Move(temp, target, overwrite: false);
+            FolderSync.Flush(Path.GetDirectoryName(target)!);
             return true;
         }
         catch (IOException) when (File.Exists(target))

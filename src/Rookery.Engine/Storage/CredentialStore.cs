@@ -9,6 +9,7 @@ namespace Rookery.Engine.Storage;
 // any byte is written. On Windows the key file is protected by the per-user ACL of the local
 // application data folder: DPAPI is not part of the base library without an extra package.
 // A file that cannot be decrypted reads as empty, with a warning; the original is kept aside.
+// Read-only (the folder belongs to another process), secrets are kept in memory and nothing is written.
 public sealed class CredentialStore : IDisposable
 {
     public const string KeyFileName = "credentials.key";
@@ -25,12 +26,14 @@ public sealed class CredentialStore : IDisposable
     private readonly string _keyPath;
     private readonly string _path;
     private readonly Lock _gate = new();
+    private readonly bool _readOnly;
     private Dictionary<string, string>? _secrets;
     private byte[]? _key;
 
-    public CredentialStore(DataFolder folder, FileWriteQueue? queue = null)
+    public CredentialStore(DataFolder folder, FileWriteQueue? queue = null, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        _readOnly = readOnly;
         _keyPath = folder.GetPath(KeyFileName);
         _path = folder.GetPath(FileName);
         _ownsQueue = queue is null;
@@ -47,6 +50,11 @@ public sealed class CredentialStore : IDisposable
         lock (_gate)
         {
             var secrets = Load();
+            if (_readOnly)
+            {
+                secrets[name] = secret;
+                return;
+            }
             if (GetOrCreateKey() is not { } key)
             {
                 Log.Error($"CredentialStore: \"{name}\" was not stored, there is no usable key");
@@ -75,7 +83,7 @@ public sealed class CredentialStore : IDisposable
         lock (_gate)
         {
             var secrets = Load();
-            if (!secrets.Remove(name)) return;
+            if (!secrets.Remove(name) || _readOnly) return;
             if (GetOrCreateKey() is { } key) QueueWrite(key, secrets);
         }
     }
@@ -157,7 +165,12 @@ public sealed class CredentialStore : IDisposable
             }
         }
 
-        if (problem is not null)
+        if (problem is not null && _readOnly)
+        {
+            _secrets.Clear();
+            Log.Warning($"CredentialStore: stored credentials could not be read ({problem}); starting empty, the file is left as it is");
+        }
+        else if (problem is not null)
         {
             _secrets.Clear();
             string backup = DamagedFiles.KeepAside(_path, move: true);
@@ -176,11 +189,12 @@ public sealed class CredentialStore : IDisposable
             byte[] key = File.ReadAllBytes(_keyPath);
             if (key.Length != KeySize)
             {
+                if (_readOnly) return null;
                 string backup = DamagedFiles.KeepAside(_keyPath, move: true);
                 Log.Warning($"CredentialStore: the key file is damaged; kept as {Path.GetFileName(backup)}");
                 return null;
             }
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_keyPath) & ~AtomicFile.OwnerOnly) != 0)
+            if (!_readOnly && !OperatingSystem.IsWindows() && (File.GetUnixFileMode(_keyPath) & ~AtomicFile.OwnerOnly) != 0)
             {
                 // A copied or restored key readable by others: close it before trusting it further.
                 File.SetUnixFileMode(_keyPath, AtomicFile.OwnerOnly);

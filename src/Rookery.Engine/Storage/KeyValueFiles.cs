@@ -7,6 +7,7 @@ namespace Rookery.Engine.Storage;
 // A file is read once and then served from memory; every change rewrites the whole file atomically
 // on the write queue. A damaged file opens as far as it is readable, its original kept beside it.
 // Nothing is thrown: bad names and unreadable values are logged and the call gives up.
+// Read-only (the folder belongs to another process), changes are kept in memory and never written.
 public sealed class KeyValueFiles : IDisposable
 {
     public const string Header = "rookery-kvf 1";
@@ -23,18 +24,23 @@ public sealed class KeyValueFiles : IDisposable
     private readonly FileWriteQueue _queue;
     private readonly bool _ownsQueue;
     private readonly Lock _gate = new();
+    private readonly bool _readOnly;
     private readonly Dictionary<string, CachedFile> _files = new(StringComparer.Ordinal);
     private string _defaultFile;
 
-    public KeyValueFiles(DataFolder folder, FileWriteQueue? queue = null, string defaultFile = DefaultFileName)
+    public KeyValueFiles(DataFolder folder, FileWriteQueue? queue = null, string defaultFile = DefaultFileName, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
         DataFolder.ValidateFileName(defaultFile);
         _folder = folder;
+        _readOnly = readOnly;
         _ownsQueue = queue is null;
         _queue = queue ?? new FileWriteQueue();
         _defaultFile = defaultFile;
     }
+
+    // True when the folder belongs to another process: changes stay in this one's memory.
+    public bool IsReadOnly => _readOnly;
 
     // The file used when a call names none. An invalid name is refused and logged.
     public string DefaultFile
@@ -141,7 +147,7 @@ public sealed class KeyValueFiles : IDisposable
             cached.Values.Clear();
             if (!cached.Exists) return;
             cached.Exists = false;
-            _queue.Delete(cached.Path);
+            if (!_readOnly) _queue.Delete(cached.Path);
         }
     }
 
@@ -200,7 +206,10 @@ public sealed class KeyValueFiles : IDisposable
         if (_ownsQueue) _queue.Dispose();
     }
 
-    private void QueueWrite(CachedFile cached) => _queue.Write(cached.Path, RecordFile.Write(Header, cached.Values));
+    private void QueueWrite(CachedFile cached)
+    {
+        if (!_readOnly) _queue.Write(cached.Path, RecordFile.Write(Header, cached.Values));
+    }
 
     private static bool CheckKey(string key)
     {
@@ -247,7 +256,11 @@ public sealed class KeyValueFiles : IDisposable
         var values = RecordFile.Read(bytes, Header, static _ => true, out string? damage);
         foreach (var (key, value) in values) cached.Values[key] = value;
         cached.Exists = true;
-        if (damage is not null)
+        if (damage is not null && _readOnly)
+        {
+            Log.Warning($"KeyValueFiles: {name} is damaged ({damage}); kept {values.Count} readable value(s), the file is left as it is");
+        }
+        else if (damage is not null)
         {
             string backup = DamagedFiles.KeepAside(path, move: false);
             Log.Warning($"KeyValueFiles: {name} was damaged ({damage}); kept {values.Count} readable value(s), the original is saved as {System.IO.Path.GetFileName(backup)}");

@@ -7,6 +7,7 @@ namespace Rookery.Engine.Storage;
 // The engine's stored preferences: small int, float and text values by key, kept in one file of the
 // data folder. Every change queues a rewrite of the file, so values persist without an explicit Save.
 // A key holds one type at a time; reading it as another type gives the default and a warning.
+// Read-only (the folder belongs to another process), changes are kept in memory and never written.
 public sealed class Preferences : IDisposable
 {
     public const string FileName = "preferences.txt";
@@ -18,13 +19,15 @@ public sealed class Preferences : IDisposable
     private readonly bool _ownsQueue;
     private readonly string _path;
     private readonly Lock _gate = new();
+    private readonly bool _readOnly;
     private Dictionary<string, Value>? _values;
     private bool _unreadable;
 
-    public Preferences(DataFolder folder, FileWriteQueue? queue = null)
+    public Preferences(DataFolder folder, FileWriteQueue? queue = null, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
         _path = folder.GetPath(FileName);
+        _readOnly = readOnly;
         _ownsQueue = queue is null;
         _queue = queue ?? new FileWriteQueue();
     }
@@ -121,7 +124,7 @@ public sealed class Preferences : IDisposable
 
     private void QueueWrite()
     {
-        if (_unreadable) return;
+        if (_unreadable || _readOnly) return;
         var records = new List<KeyValuePair<string, StoredValue>>(Values.Count);
         foreach (var (key, value) in Values)
         {
@@ -166,7 +169,11 @@ public sealed class Preferences : IDisposable
                 _ => new Value(StoredKind.String, 0, 0f, JsonSerializer.Deserialize<string>(stored.Json, RecordFile.JsonOptions) ?? ""),
             };
         }
-        if (damage is not null)
+        if (damage is not null && _readOnly)
+        {
+            Log.Warning($"Preferences: {FileName} is damaged ({damage}); kept {values.Count} readable value(s), the file is left as it is");
+        }
+        else if (damage is not null)
         {
             string backup = DamagedFiles.KeepAside(_path, move: false);
             Log.Warning($"Preferences: {FileName} was damaged ({damage}); kept {values.Count} readable value(s), the original is saved as {Path.GetFileName(backup)}");

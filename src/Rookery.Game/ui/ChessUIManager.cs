@@ -2,6 +2,7 @@ using System.Globalization;
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Input;
+using Rookery.Engine.Storage;
 using Rookery.Engine.UI;
 using Rookery.Game.Accounts;
 using Rookery.Game.Chess.Controllers;
@@ -67,6 +68,8 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
             gameLevelSelection.AddOptions(Enum.GetNames<ChessLevel>());
         }
         OnGameLaunched();
+        if (World.Services.TryGet<LocalStorage>(out var storage) && storage.IsReadOnly)
+            Popups()?.SimplePopup(true, PopupTexts.ProfileReadOnly, false);
     }
 
     protected override void OnUpdate()

@@ -85,6 +85,33 @@ public sealed class SavableFormatTests : IDisposable
         Assert.Equal("é", reopened.GetString(2));
     }
 
+    // The length prefix takes a second byte from 128 encoded bytes on, a third from 16384; a text of
+    // 3-byte characters crosses the first boundary at 43 characters, not 128.
+    [Theory]
+    [InlineData('a', 127, "7F")]
+    [InlineData('a', 128, "8001")]
+    [InlineData('\u3042', 42, "7E")]
+    [InlineData('\u3042', 43, "8101")]
+    [InlineData('a', 16383, "FF7F")]
+    [InlineData('a', 16384, "808001")]
+    public void TextLengthPrefixIsExactAtItsBoundaries(char character, int count, string prefixHex)
+    {
+        var path = _folder.File("store.bin");
+        var text = new string(character, count);
+        using (var store = Open(path))
+            store.SaveString(4, text);
+
+        byte[] data = [.. Hex(SixEmptySections + "0100" + prefixHex), .. System.Text.Encoding.UTF8.GetBytes(text), .. Hex("0400")];
+        int fileLength = 256;
+        while (fileLength < data.Length)
+            fileLength *= 2;
+        var expected = new byte[fileLength];
+        data.CopyTo(expected, 0);
+        Assert.Equal(expected, File.ReadAllBytes(path));
+        using var reopened = Open(path);
+        Assert.Equal(text, reopened.GetString(4));
+    }
+
     [Fact]
     public void NewStoreWritesNothingUntilTheFirstChange()
     {

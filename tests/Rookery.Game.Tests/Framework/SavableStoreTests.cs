@@ -128,6 +128,75 @@ public sealed class SavableStoreTests : IDisposable
         Assert.Contains(log.Messages, m => m.Contains("could not read", StringComparison.Ordinal));
     }
 
+    private const string EmptySections = "0000 0000 0000 0000 0000 0000";
+
+    // The next write replaces a damaged file with what could be read of it; the rest must survive aside.
+    [Theory]
+    [InlineData("0100 01000000", "it ends before its data does")]
+    [InlineData(EmptySections + "0100 FFFFFFFF7F 616263 0300", "length is malformed")]
+    [InlineData(EmptySections + "0100 02C328 0100 0000", "not valid UTF-8")]
+    [InlineData(EmptySections + "0000 0005", "after its data are not zero")]
+    public void ADamagedFileIsCopiedAsideBeforeItIsWrittenOver(string fileHex, string damage)
+    {
+        using var log = new LogCapture();
+        var path = _folder.File("store.bin");
+        var original = Hex(fileHex);
+        File.WriteAllBytes(path, original);
+        using (var store = Open(path))
+            store.SaveInt(1, 1);
+
+        var copy = Assert.Single(Directory.GetFiles(_folder.Path, "store.bin.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(copy));
+        Assert.Single(log.Messages, m => m.Contains(damage, StringComparison.Ordinal) && m.Contains(Path.GetFileName(copy), StringComparison.Ordinal));
+        using var reopened = Open(path);
+        Assert.Equal(1, reopened.GetInt(1, 0));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("0100 01000000 0700" + EmptySections + "0000 0000")]
+    public void ASoundFileIsNotCopied(string? fileHex)
+    {
+        using var log = new LogCapture();
+        var path = _folder.File("store.bin");
+        if (fileHex is not null)
+            File.WriteAllBytes(path, Hex(fileHex));
+        using (var store = Open(path))
+            store.SaveInt(1, 1);
+
+        Assert.Equal(["store.bin"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
+        Assert.Empty(log.Messages);
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeCopiedIsNeverWrittenOver()
+    {
+        using var log = new LogCapture();
+        var path = _folder.File("store.bin");
+        var original = Hex("0100 01000000");
+        File.WriteAllBytes(path, original);
+        using (var store = Open(path, new CopyRefusingFile()))
+            store.SaveInt(1, 1);
+
+        Assert.Equal(original, File.ReadAllBytes(path));
+        Assert.Contains(log.Messages, m => m.Contains("no copy of it could be kept", StringComparison.Ordinal));
+    }
+
+    private sealed class CopyRefusingFile : IFileInterface
+    {
+        private readonly DirectFileInterface _disk = new();
+
+        public byte[] ReadBytes(string filePath) => _disk.ReadBytes(filePath);
+
+        public void WriteBytes(string filePath, ReadOnlySpan<byte> bytes)
+        {
+            if (filePath.Contains(".damaged-", StringComparison.Ordinal))
+                throw new UnauthorizedAccessException("no room for a copy");
+            _disk.WriteBytes(filePath, bytes);
+        }
+    }
+
     [Fact]
     public void AFullKindRefusesANewIdAndChangesNothing()
     {
@@ -142,7 +211,10 @@ public sealed class SavableStoreTests : IDisposable
         Assert.Equal(ushort.MaxValue, data.CountInts);
         Assert.Equal(ushort.MaxValue, data.Ints.Length);
         Assert.Equal(0UL, store.SavedTimes);
-        Assert.Equal(2, log.Messages.Count(m => m.Contains("at most 65535 entries", StringComparison.Ordinal)));
+        // A full kind read on every frame must not fill the log.
+        for (int i = 0; i < 50; i++)
+            Assert.Equal(i, store.GetInt(ushort.MaxValue, i));
+        Assert.Single(log.Messages, m => m.Contains("int values are at the limit of 65535 entries", StringComparison.Ordinal));
 
         store.SaveInt(100, -5);
         Assert.Equal(-5, store.GetInt(100, 0));
@@ -181,16 +253,63 @@ public sealed class SavableStoreTests : IDisposable
     }
 
     [Fact]
-    public void DirectFileWriteThatFailsLeavesTheOldFileWhole()
+    public void DirectFileWriteThatFailsLeavesWhatWasThereAndNoTemporary()
     {
         var path = _folder.File("store.bin");
+        // The rename cannot replace a folder that holds a file.
+        Directory.CreateDirectory(path);
+        File.WriteAllBytes(Path.Combine(path, "inside"), [1, 2, 3]);
         var file = new DirectFileInterface();
-        file.WriteBytes(path, [1, 2, 3]);
-        // The temporary file cannot be created where a folder stands.
-        Directory.CreateDirectory(path + DirectFileInterface.TempSuffix);
 
-        Assert.ThrowsAny<Exception>(() => file.WriteBytes(path, [9, 9, 9, 9]));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.ThrowsAny<IOException>(() => file.WriteBytes(path, [9, 9, 9, 9]));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(path, "inside")));
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+    }
+
+    // Two writers of one store (two game processes on one folder) used to share one temporary file:
+    // one could truncate it under the other's rename, or delete it. Every write must succeed and every
+    // read must see one writer's whole file.
+    [Fact]
+    public void TwoWritersOfOneFileNeverLeaveAPartialFileNorBreakEachOther()
+    {
+        const int Length = 64 * 1024;
+        const int WritesEach = 150;
+        var path = _folder.File("store.bin");
+        new DirectFileInterface().WriteBytes(path, Pattern(0));
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var done = new CancellationTokenSource();
+
+        var writers = Enumerable.Range(1, 2).Select(writer => Task.Run(() =>
+        {
+            var file = new DirectFileInterface();
+            for (int i = 0; i < WritesEach; i++)
+            {
+                try { file.WriteBytes(path, Pattern((byte)writer)); }
+                catch (Exception e) { failures.Enqueue($"writer {writer}: {e.Message}"); }
+            }
+        })).ToArray();
+        var reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length != Length || bytes.AsSpan().IndexOfAnyExcept(bytes[0]) >= 0)
+                    failures.Enqueue($"a read saw {bytes.Length} bytes of mixed content");
+            }
+        });
+
+        Task.WaitAll(writers);
+        done.Cancel();
+        reader.Wait();
+        Assert.Empty(failures);
+        Assert.Equal(["store.bin"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
+
+        static byte[] Pattern(byte value)
+        {
+            var bytes = new byte[Length];
+            Array.Fill(bytes, value);
+            return bytes;
+        }
     }
 
     private const string EmptyStoreText = "i: | u: | l: | ul: | f: | d: | s:";

@@ -10,49 +10,49 @@ public interface IByteReader<out T>
 
 public sealed class IntReader(LittleEndianStream stream) : IByteReader<int>
 {
-    public int Read() => IsAbleToRead() ? stream.ReadInt32() : 0;
+    public int Read() => IsAbleToRead() ? stream.ReadInt32() : stream.Missing(0);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(int));
 }
 
 public sealed class UIntReader(LittleEndianStream stream) : IByteReader<uint>
 {
-    public uint Read() => IsAbleToRead() ? stream.ReadUInt32() : 0;
+    public uint Read() => IsAbleToRead() ? stream.ReadUInt32() : stream.Missing(0u);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(uint));
 }
 
 public sealed class UShortReader(LittleEndianStream stream) : IByteReader<ushort>
 {
-    public ushort Read() => IsAbleToRead() ? stream.ReadUInt16() : (ushort)0;
+    public ushort Read() => IsAbleToRead() ? stream.ReadUInt16() : stream.Missing((ushort)0);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(ushort));
 }
 
 public sealed class LongReader(LittleEndianStream stream) : IByteReader<long>
 {
-    public long Read() => IsAbleToRead() ? stream.ReadInt64() : 0;
+    public long Read() => IsAbleToRead() ? stream.ReadInt64() : stream.Missing(0L);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(long));
 }
 
 public sealed class ULongReader(LittleEndianStream stream) : IByteReader<ulong>
 {
-    public ulong Read() => IsAbleToRead() ? stream.ReadUInt64() : 0;
+    public ulong Read() => IsAbleToRead() ? stream.ReadUInt64() : stream.Missing(0UL);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(ulong));
 }
 
 public sealed class FloatReader(LittleEndianStream stream) : IByteReader<float>
 {
-    public float Read() => IsAbleToRead() ? stream.ReadSingle() : 0f;
+    public float Read() => IsAbleToRead() ? stream.ReadSingle() : stream.Missing(0f);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(float));
 }
 
 public sealed class DoubleReader(LittleEndianStream stream) : IByteReader<double>
 {
-    public double Read() => IsAbleToRead() ? stream.ReadDouble() : 0d;
+    public double Read() => IsAbleToRead() ? stream.ReadDouble() : stream.Missing(0d);
 
     public bool IsAbleToRead() => stream.CanRead(sizeof(double));
 }

@@ -1,9 +1,9 @@
+using Rookery.Engine.Storage;
+
 namespace Rookery.Game.Framework.Savable;
 
 public sealed class DirectFileInterface : IFileInterface
 {
-    public const string TempSuffix = ".tmp";
-
     public byte[] ReadBytes(string filePath)
     {
         try
@@ -20,44 +20,14 @@ public sealed class DirectFileInterface : IFileInterface
         }
     }
 
-    // The bytes go to a file beside the store, reach the disk, and only then replace the store by a
-    // rename, so a crash or a full disk in the middle leaves the previous file whole.
+    // The bytes go to a temporary file of this write alone, reach the disk, and only then replace the
+    // store by a rename, so a crash, a full disk or a second writer of the same store in the middle
+    // leaves a whole file: the previous one or one of the writers' complete ones.
     public void WriteBytes(string filePath, ReadOnlySpan<byte> bytes)
     {
-        var fullPath = Path.GetFullPath(filePath);
-        var directory = Path.GetDirectoryName(fullPath);
+        var directory = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
-
-        var tempPath = fullPath + TempSuffix;
-        try
-        {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None,
-                       bufferSize: 0, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, fullPath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tempPath);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        AtomicFile.Replace(filePath, bytes);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Rookery.Game.Framework.Savable;
 
@@ -16,6 +17,24 @@ public sealed class LittleEndianStream(byte[] data)
     public int Remaining => _data.Length - _position;
 
     public bool CanRead(int width) => Remaining >= width;
+
+    // Why the data is not what this store writes, or null while it is: the first value that could not
+    // be read in full, a malformed text, or bytes after the data that are not the zero tail.
+    public string? Damage { get; private set; }
+
+    // The zero value a reader gives for a value the data ends before.
+    public T Missing<T>(T zero)
+    {
+        Damage ??= "it ends before its data does";
+        return zero;
+    }
+
+    // Call after the last section: the rest must be the writer's zero tail.
+    public void CheckTail()
+    {
+        if (_data.AsSpan(_position).IndexOfAnyExcept((byte)0) >= 0)
+            Damage ??= "bytes after its data are not zero";
+    }
 
     public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(sizeof(ushort)));
 
@@ -36,7 +55,7 @@ public sealed class LittleEndianStream(byte[] data)
     public string ReadText()
     {
         if (Remaining < 1)
-            return string.Empty;
+            return Missing(string.Empty);
 
         uint length = 0;
         int shift = 0;
@@ -44,10 +63,10 @@ public sealed class LittleEndianStream(byte[] data)
         for (int i = 0; ; i++)
         {
             if (i == MaxLengthPrefixBytes || position >= _data.Length)
-                return GiveUp();
+                return GiveUp("a text's length is malformed");
             byte b = _data[position++];
             if (i == MaxLengthPrefixBytes - 1 && b > 0x0F)
-                return GiveUp();
+                return GiveUp("a text's length is malformed");
             length |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
                 break;
@@ -55,14 +74,20 @@ public sealed class LittleEndianStream(byte[] data)
         }
 
         if (length > (uint)(_data.Length - position))
-            return GiveUp();
+            return GiveUp("it ends before its data does");
 
         _position = position + (int)length;
-        return length == 0 ? string.Empty : Encoding.UTF8.GetString(_data, position, (int)length);
+        if (length == 0)
+            return string.Empty;
+        var bytes = _data.AsSpan(position, (int)length);
+        if (!Utf8.IsValid(bytes))
+            Damage ??= "a text is not valid UTF-8";
+        return Encoding.UTF8.GetString(bytes);
     }
 
-    private string GiveUp()
+    private string GiveUp(string damage)
     {
+        Damage ??= damage;
         _position = _data.Length;
         return string.Empty;
     }

@@ -11,6 +11,7 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     private DataSource _data;
     private bool _disposed;
     private bool _warnedClosed;
+    private int _fullKindsReported;
 
     public SavableAPI(SavableContext context, IFileInterface? file = null)
         : this(context, file ?? new DirectFileInterface(), startAutoSave: true)
@@ -47,13 +48,20 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, value))
                 Changed();
+            else
+                Refused(0, "int");
         }
     }
 
     public int GetInt(ushort id, int defaultValue = 0)
     {
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(0, "int");
+            return value;
+        }
     }
 
     public void DeleteInt(ushort id)
@@ -71,13 +79,20 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, value))
                 Changed();
+            else
+                Refused(1, "uint");
         }
     }
 
     public uint GetUInt(ushort id, uint defaultValue = 0)
     {
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(1, "uint");
+            return value;
+        }
     }
 
     public void DeleteUInt(ushort id)
@@ -95,13 +110,20 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, value))
                 Changed();
+            else
+                Refused(2, "long");
         }
     }
 
     public long GetLong(ushort id, long defaultValue = 0)
     {
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(2, "long");
+            return value;
+        }
     }
 
     public void DeleteLong(ushort id)
@@ -119,13 +141,20 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, value))
                 Changed();
+            else
+                Refused(3, "ulong");
         }
     }
 
     public ulong GetULong(ushort id, ulong defaultValue = 0)
     {
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(3, "ulong");
+            return value;
+        }
     }
 
     public void DeleteULong(ushort id)
@@ -143,13 +172,20 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, value))
                 Changed();
+            else
+                Refused(4, "float");
         }
     }
 
     public float GetFloat(ushort id, float defaultValue = 0f)
     {
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(4, "float");
+            return value;
+        }
     }
 
     public void DeleteFloat(ushort id)
@@ -167,13 +203,20 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, value))
                 Changed();
+            else
+                Refused(5, "double");
         }
     }
 
     public double GetDouble(ushort id, double defaultValue = 0d)
     {
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(5, "double");
+            return value;
+        }
     }
 
     public void DeleteDouble(ushort id)
@@ -192,6 +235,8 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
         {
             if (SavableAPIUtils.Update(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, value))
                 Changed();
+            else
+                Refused(6, "string");
         }
     }
 
@@ -199,7 +244,12 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     {
         defaultValue ??= string.Empty;
         lock (_gate)
-            return SavableAPIUtils.GetValue(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, defaultValue);
+        {
+            var value = SavableAPIUtils.GetValue(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, defaultValue, out bool refused);
+            if (refused)
+                Refused(6, "string");
+            return value;
+        }
     }
 
     public void DeleteString(ushort id)
@@ -263,6 +313,17 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
             _warnedClosed = true;
             Engine.Diagnostics.Log.Warning("Savable store: changed after it was closed; the change stays in memory only");
         }
+    }
+
+    // A kind at its cap (a damaged file can fill one) refuses every new id, on reads as on saves: one
+    // line a kind says so rather than one a call.
+    private void Refused(int kind, string kindName)
+    {
+        int bit = 1 << kind;
+        if ((_fullKindsReported & bit) != 0)
+            return;
+        _fullKindsReported |= bit;
+        Engine.Diagnostics.Log.Error($"Savable store: the {kindName} values are at the limit of {SavableAPIUtils.MaxEntries} entries; new {kindName} ids are not stored");
     }
 
     private void InitValsIfNeed()

@@ -1,5 +1,3 @@
-using Rookery.Engine.Diagnostics;
-
 namespace Rookery.Game.Framework.Savable;
 
 // The operations every value kind shares. count, ids and array are references into the record:
@@ -27,10 +25,7 @@ public static class SavableAPIUtils
         }
 
         if (count >= MaxEntries)
-        {
-            Log.Error($"Savable store: a kind holds at most {MaxEntries} entries; new {typeof(T).Name} id {id} was not saved");
             return false;
-        }
 
         int oldCount = count;
         var newIds = new ushort[oldCount + 1];
@@ -46,12 +41,17 @@ public static class SavableAPIUtils
     }
 
     // A missing id is stored with the default, as reading it again must give the same value.
-    public static T GetValue<T>(ref ushort count, ref ushort[] ids, ref T[] array, ushort id, T defaultValue)
+    public static T GetValue<T>(ref ushort count, ref ushort[] ids, ref T[] array, ushort id, T defaultValue) =>
+        GetValue(ref count, ref ids, ref array, id, defaultValue, out _);
+
+    // refused: the id was missing and the kind too full to store its default.
+    public static T GetValue<T>(ref ushort count, ref ushort[] ids, ref T[] array, ushort id, T defaultValue, out bool refused)
     {
+        refused = false;
         int index = IndexOfFirst(ids, ids.Length, id);
         if (index >= 0)
             return array[index];
-        Update(ref count, ref ids, ref array, id, defaultValue);
+        refused = !Update(ref count, ref ids, ref array, id, defaultValue);
         return defaultValue;
     }
 

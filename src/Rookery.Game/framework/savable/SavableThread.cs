@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Rookery.Engine.Diagnostics;
+using Rookery.Engine.Storage;
 
 namespace Rookery.Game.Framework.Savable;
 
@@ -26,7 +27,8 @@ public sealed class SavableThread : IDisposable
 
     private ulong _currentSaveTime;
     private volatile bool _isAutoSave;
-    private volatile bool _readFailed;
+    // Set when the file could not be read, or was damaged and could not be copied: it must stay as it is.
+    private volatile bool _neverWrite;
     private int _started;
     private int _disposed;
     private bool _writeFailing;
@@ -60,7 +62,7 @@ public sealed class SavableThread : IDisposable
         catch (Exception e)
         {
             // Writing now would replace a file we could not look at with an empty store.
-            _readFailed = true;
+            _neverWrite = true;
             Log.Error($"Savable store: could not read '{_context.SourceFilePath}', it opens empty and will not be written over: {e.Message}");
             bytes = [];
         }
@@ -96,13 +98,34 @@ public sealed class SavableThread : IDisposable
         dataSource.Strings = SavableAPIUtils.Create(dataSource.CountString, new StringReader(stream));
         dataSource.StringIds = SavableAPIUtils.Create(dataSource.CountString, ushorts);
 
+        stream.CheckTail();
+        if (bytes.Length > 0 && stream.Damage is not null)
+            KeepDamagedCopy(bytes, stream.Damage);
         return dataSource;
+    }
+
+    // The next write replaces the damaged file with what could be read of it, so the original is kept
+    // first; where no copy can be made, the file is never written over.
+    private void KeepDamagedCopy(byte[] bytes, string damage)
+    {
+        var path = _context.SourceFilePath;
+        try
+        {
+            var backup = DamagedFiles.BackupPath(path);
+            _file.WriteBytes(backup, bytes);
+            Log.Warning($"Savable store: '{path}' was damaged ({damage}); it opens with what could be read, the original is kept as '{Path.GetFileName(backup)}'");
+        }
+        catch (Exception e)
+        {
+            _neverWrite = true;
+            Log.Error($"Savable store: '{path}' was damaged ({damage}) and no copy of it could be kept, so it will not be written over: {e.Message}");
+        }
     }
 
     // True when the whole file was handed to the file interface without an error.
     public bool WriteFile()
     {
-        if (_readFailed)
+        if (_neverWrite)
             return false;
 
         lock (_writeGate)
@@ -184,7 +207,7 @@ public sealed class SavableThread : IDisposable
 
     private void WriteUnsaved()
     {
-        if (_readFailed)
+        if (_neverWrite)
             return;
 
         for (int attempt = 0; attempt < FinalWriteAttempts; attempt++)

@@ -16,6 +16,7 @@ public static class PopupTexts
     public const string SignedIn = "Successfully Signed In, you're welcome!";
     public const string Registered = "Successfully Registered, You're Welcome!";
     public const string SelectChessColor = "Please select your chess color!";
+    public const string ProfileReadOnly = "Rookery is already running with this profile: you can play, but nothing you win, buy or change here is saved.";
 
     public const string Connecting = "Connecting...";
     public const string Loading = "Loading...";
