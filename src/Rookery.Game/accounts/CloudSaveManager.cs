@@ -2,6 +2,7 @@ using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Platform;
 using Rookery.Engine.Storage;
+using Rookery.Game.Platform;
 using Rookery.Engine.UI;
 using Rookery.Game.Framework.Singletons;
 using Rookery.Game.Profile;
@@ -28,11 +29,9 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>
     private string? _deviceId;
 
     // The live manager of a world, without creating one (saving a profile in a bare world needs none).
-    public static CloudSaveManager? Find(World world) =>
-        SingletonSlot<CloudSaveManager>.GetLive(world) ?? world.FindFirst<CloudSaveManager>(includeInactive: true);
+    public static CloudSaveManager? Find(World world) => SceneManagers.Find<CloudSaveManager>(world);
 
-    public bool IsLoggedIn => World.Services.TryGet<CredentialStore>(out var credentials)
-                              && credentials.TryGet(PasswordKey, out _);
+    public bool IsLoggedIn => StoredCredentials.For(World) is { } credentials && credentials.TryGet(PasswordKey, out _);
 
     protected override void OnStart() => SyncUserData();
 
