@@ -6,6 +6,12 @@ namespace Rookery.Game.Platform;
 /// </summary>
 public interface IAdNetworkSdk
 {
+    /// <summary>The network's identifier for analytics: one lower-case word.</summary>
+    string Name { get; }
+
+    /// <summary>The network's name as people write it.</summary>
+    string DisplayName { get; }
+
     /// <summary>Starts the SDK with the platform's application key, for rewarded videos, interstitials,
     /// offerwalls and banners.</summary>
     void Init(string appKey);
