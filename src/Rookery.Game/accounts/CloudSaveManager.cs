@@ -9,8 +9,8 @@ using Rookery.Game.Profile;
 
 namespace Rookery.Game.Accounts;
 
-// The account state. This form knows the guest only: no cloud client talks to the save service yet,
-// so a stored password still leaves the game on its local profile.
+// The account state. This form knows the guest only: it does not yet sync through the cloud save
+// service (platform/ICloudSaveService), so a stored password still leaves the game on its local profile.
 public sealed class CloudSaveManager : Singleton<CloudSaveManager>
 {
     public const string UserNameKey = "UserName";
