@@ -2,9 +2,9 @@ using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Platform;
 using Rookery.Engine.Storage;
-using Rookery.Game.Platform;
 using Rookery.Engine.UI;
 using Rookery.Game.Framework.Singletons;
+using Rookery.Game.Platform;
 using Rookery.Game.Profile;
 
 namespace Rookery.Game.Accounts;
