@@ -4,12 +4,13 @@ using Rookery.Engine.Platform;
 using Rookery.Engine.Storage;
 using Rookery.Engine.UI;
 using Rookery.Game.Framework.Singletons;
+using Rookery.Game.Platform;
 using Rookery.Game.Profile;
 
 namespace Rookery.Game.Accounts;
 
-// The account state. This form knows the guest only: no cloud client talks to the save service yet,
-// so a stored password still leaves the game on its local profile.
+// The account state. This form knows the guest only: it does not yet sync through the cloud save
+// service (platform/ICloudSaveService), so a stored password still leaves the game on its local profile.
 public sealed class CloudSaveManager : Singleton<CloudSaveManager>
 {
     public const string UserNameKey = "UserName";
@@ -28,11 +29,9 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>
     private string? _deviceId;
 
     // The live manager of a world, without creating one (saving a profile in a bare world needs none).
-    public static CloudSaveManager? Find(World world) =>
-        SingletonSlot<CloudSaveManager>.GetLive(world) ?? world.FindFirst<CloudSaveManager>(includeInactive: true);
+    public static CloudSaveManager? Find(World world) => SceneManagers.Find<CloudSaveManager>(world);
 
-    public bool IsLoggedIn => World.Services.TryGet<CredentialStore>(out var credentials)
-                              && credentials.TryGet(PasswordKey, out _);
+    public bool IsLoggedIn => StoredCredentials.For(World) is { } credentials && credentials.TryGet(PasswordKey, out _);
 
     protected override void OnStart() => SyncUserData();
 

@@ -5,7 +5,8 @@ namespace Rookery.Game.Online;
 /// <summary>The levels of online matchmaking.</summary>
 public enum ChessLevel { Beginner = 0, Regular = 1, Pro = 2 }
 
-/// <summary>What the screens ask of online matchmaking; the room service's client provides it.</summary>
+/// <summary>What the screens ask of online matchmaking; the game's matchmaking component provides it over
+/// the room service (<see cref="Platform.IRoomService"/>).</summary>
 public interface IOnlineMatchmaking
 {
     bool InRoom { get; }

@@ -1,25 +1,71 @@
+using Rookery.Engine;
+using Rookery.Engine.Audio;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Platform;
+using Rookery.Engine.Storage;
 using Rookery.Game.Framework.Singletons;
+using Rookery.Game.Platform;
 
 namespace Rookery.Game.Services;
 
-// Full-screen adverts at restart and back-to-menu. No ad network exists on the desktop, so the
-// player is never held up: the continuation runs at once. On a phone platform without an SDK
-// wired in, no advert is ever ready, which leads to the same.
-public sealed class AdsManager : Singleton<AdsManager>
+// Full-screen adverts at restart and back-to-menu, through the ad network the host registered
+// (IAdNetworkSdk), with the ad events reported to the analytics SDK (IAnalyticsSdk). No ad network
+// exists on the desktop, so there the player is never held up: the continuation runs at once. On a
+// phone with no SDK registered, no advert is ever ready, which leads to the same.
+public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
 {
+    public const string DefaultUserId = "NewUser123";
+    // One key for the show timer from start to stop, whatever the placement.
+    public const string TimerKey = "placement";
+
     public RewardedAdCallback? tempFunction;
     public string androidAppKey = "";
     public string iosAppKey = "";
     public RuntimePlatform platform = PlatformInfo.Platform;
 
-    protected override void OnStart() => platform = PlatformInfo.Platform;
+    private IAdNetworkSdk? _network;
+    private IAnalyticsSdk? _analytics;
+
+    private bool IsPhone => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    protected override void OnStart()
+    {
+        if (IsPhone && World.Services.TryGet<IAdNetworkSdk>(out var network)) SetUp(network);
+        if (World.Services.TryGet<IAnalyticsSdk>(out var analytics))
+        {
+            _analytics = analytics;
+            analytics.Initialize();
+            analytics.SetCustomUserId(UserId());
+        }
+    }
+
+    private void SetUp(IAdNetworkSdk network)
+    {
+        _network = network;
+        network.Init(platform == RuntimePlatform.Android ? androidAppKey : iosAppKey);
+        network.ValidateIntegration();
+        network.SetConsent(true);
+        network.SetListener(this);
+        network.LoadInterstitial();
+    }
+
+    private string UserId() =>
+        World.Services.TryGet<KeyValueFiles>(out var files) && files.KeyExists("UserName")
+            ? files.Load("UserName", DefaultUserId)
+            : DefaultUserId;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Log.Info("ON PAUSE EVENT IS -> " + paused);
+        _network?.OnApplicationPause(paused);
+        if (paused) _analytics?.PauseTimer(TimerKey);
+        else _analytics?.ResumeTimer(TimerKey);
+    }
 
     public void ShowAd(string placement, Ads adType, RewardedAdCallback? function)
     {
         tempFunction = function;
-        if (platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer))
+        if (!IsPhone)
         {
             RunContinuation();
             return;
@@ -35,18 +81,33 @@ public sealed class AdsManager : Singleton<AdsManager>
         }
     }
 
+    // The continuation runs once the network reports the advert shown.
     public void ShowInterstitial(string placement)
     {
         Log.Info("INTERESTIAL AD PLACEMENT: " + placement);
+        if (_network?.IsInterstitialReady() == true)
+        {
+            _network.ShowInterstitial(placement);
+            _analytics?.StartTimer(TimerKey);
+            return;
+        }
         Log.Info("SHOW AD PLACEMENT NOT AVAILABLE: " + placement);
+        SendAdEvent(AdAction.FailedShow, AdKind.Interstitial, placement);
         RunContinuation();
     }
 
+    // The continuation runs only on the reward; no video means no reward.
     public void ShowRewarded(string placement)
     {
         Log.Info("SHOW AD PLACEMENT: " + placement);
-        // No video means no reward, and so no continuation.
+        if (_network?.IsRewardedVideoAvailable() == true)
+        {
+            _network.ShowRewardedVideo(placement);
+            _analytics?.StartTimer(TimerKey);
+            return;
+        }
         Log.Info("SHOW AD PLACEMENT NOT AVAILABLE: " + placement);
+        SendAdEvent(AdAction.FailedShow, AdKind.RewardedVideo, placement);
     }
 
     public void OnRewardedResponse(string placementName)
@@ -54,6 +115,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         Log.Info("Rewarded Response " + placementName);
         RunContinuation();
     }
+
+    public void OnNativeExceptionReceivedFromSDK(string message) =>
+        Log.Info("OnNativeExceptionReceivedFromSDK: " + message);
 
     // Kept after it has run: a later report of a shown advert runs it again unless replaced.
     private void RunContinuation()
@@ -74,5 +138,105 @@ public sealed class AdsManager : Singleton<AdsManager>
             return;
         }
         Log.Info(function.Method.Name + " was caled!");
+    }
+
+    private void SendAdEvent(AdAction action, AdKind kind, string? placement, TimeSpan? duration = null) =>
+        _analytics?.AdEvent(new AnalyticsAdEvent(action, kind, _network?.Name ?? "", placement, duration));
+
+    // The adverts play their own sound; the game's is muted while one is open.
+    private void SetListenerVolume(float volume)
+    {
+        if (AudioMixer.Find(World) is { } mixer) mixer.ListenerVolume = volume;
+    }
+
+    private string Tagged(string eventName) => (_network?.DisplayName ?? "") + " - " + eventName;
+
+    // The ad network's callbacks, on the frame thread.
+
+    public void RewardedVideoAdOpenedEvent() => Log.Info(nameof(RewardedVideoAdOpenedEvent));
+
+    public void RewardedVideoAdStartedEvent()
+    {
+        Log.Info(nameof(RewardedVideoAdStartedEvent));
+        SetListenerVolume(0f);
+    }
+
+    public void RewardedVideoAdEndedEvent()
+    {
+        Log.Info(nameof(RewardedVideoAdEndedEvent));
+        SetListenerVolume(1f);
+    }
+
+    public void RewardedVideoAdRewardedEvent(AdPlacement placement)
+    {
+        Log.Info(nameof(RewardedVideoAdRewardedEvent) + " " + placement.Name);
+        OnRewardedResponse(placement.Name);
+        SetListenerVolume(1f);
+    }
+
+    public void RewardedVideoAdClosedEvent()
+    {
+        Log.Info(nameof(RewardedVideoAdClosedEvent));
+        SetListenerVolume(1f);
+        var shown = _analytics?.StopTimer(TimerKey);
+        SendAdEvent(AdAction.Show, AdKind.RewardedVideo, TimerKey, shown);
+        SendAdEvent(AdAction.Show, AdKind.RewardedVideo, null);
+    }
+
+    public void RewardedVideoAvailabilityChangedEvent(bool available) =>
+        Log.Info(nameof(RewardedVideoAvailabilityChangedEvent) + " " + available);
+
+    public void RewardedVideoAdShowFailedEvent(AdError error)
+    {
+        Log.Info(nameof(RewardedVideoAdShowFailedEvent) + " " + error.Description);
+        SendAdEvent(AdAction.FailedShow, AdKind.RewardedVideo, error.Description);
+    }
+
+    public void RewardedVideoAdClickedEvent(AdPlacement placement) =>
+        Log.Info(nameof(RewardedVideoAdClickedEvent) + " " + placement.RewardName);
+
+    public void InterstitialAdReadyEvent() => Log.Info(nameof(InterstitialAdReadyEvent));
+
+    public void InterstitialAdLoadFailedEvent(AdError error) =>
+        Log.Info(nameof(InterstitialAdLoadFailedEvent) + " " + error.Description);
+
+    public void InterstitialAdOpenedEvent()
+    {
+        Log.Info(nameof(InterstitialAdOpenedEvent));
+        SetListenerVolume(0f);
+        SendAdEvent(AdAction.Loaded, AdKind.Interstitial, Tagged(nameof(InterstitialAdOpenedEvent)));
+    }
+
+    public void InterstitialAdShowSucceededEvent()
+    {
+        Log.Info(nameof(InterstitialAdShowSucceededEvent));
+        RunContinuation();
+    }
+
+    // The player's action stays pending; pressing the button again asks anew.
+    public void InterstitialAdShowFailedEvent(AdError error)
+    {
+        Log.Info(nameof(InterstitialAdShowFailedEvent) + " " + error.Description);
+        SendAdEvent(AdAction.FailedShow, AdKind.Interstitial, error.Description);
+    }
+
+    public void InterstitialAdClickedEvent()
+    {
+        Log.Info(nameof(InterstitialAdClickedEvent));
+        SetListenerVolume(1f);
+        SendAdEvent(AdAction.Clicked, AdKind.Interstitial, Tagged(nameof(InterstitialAdClickedEvent)));
+    }
+
+    public void InterstitialAdClosedEvent()
+    {
+        Log.Info(nameof(InterstitialAdClosedEvent));
+        _network?.LoadInterstitial();
+        SetListenerVolume(1f);
+    }
+
+    public void ImpressionSuccessEvent(AdImpression impression)
+    {
+        Log.Info(nameof(ImpressionSuccessEvent) + " " + impression.Text);
+        Log.Info(nameof(ImpressionSuccessEvent) + " " + impression.RawData);
     }
 }

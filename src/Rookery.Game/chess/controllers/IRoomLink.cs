@@ -2,7 +2,8 @@ namespace Rookery.Game.Chess.Controllers;
 
 // What the turn change needs of online play: whether the device is in a room, whether the room's
 // networked controller has the local side to move, and the timed online notice. Registered per world
-// in World.Services by the online layer; without it every game is local.
+// in World.Services by the online layer, which stands on the room service (platform/IRoomService);
+// without it every game is local.
 public interface IRoomLink
 {
     bool InRoom { get; }

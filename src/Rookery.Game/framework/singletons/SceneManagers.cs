@@ -1,7 +1,6 @@
 using Rookery.Engine;
-using Rookery.Game.Framework.Singletons;
 
-namespace Rookery.Game.UI;
+namespace Rookery.Game.Framework.Singletons;
 
 internal static class SceneManagers
 {

@@ -1,11 +1,10 @@
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Game.Chess.Boards;
-using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Input;
 using Rookery.Game.Chess.Pieces;
 
-namespace Rookery.Game.Online;
+namespace Rookery.Game.Chess.Controllers;
 
 /// <summary>Creates the board and the controller of a game and wires them together.</summary>
 public sealed class GameInitializer : Component
@@ -50,10 +49,4 @@ public sealed class GameInitializer : Component
 
     /// <summary>True when the profile has a selected set or owns any set.</summary>
     public bool PieceIsBuyed() => ownsAnySet?.Invoke() ?? true;
-}
-
-/// <summary>The screen controller keeps the running game's controller.</summary>
-public interface IGameControllerHolder
-{
-    void SetDependencies(ChessGameController chessController);
 }
