@@ -1,3 +1,4 @@
+using Rookery.Game.Framework.Singletons;
 using Rookery.Engine.Hosting;
 using Rookery.Engine.UI;
 using Rookery.Game.Chess.Layout;
