@@ -11,7 +11,7 @@ namespace Rookery.Game.Accounts;
 
 // The account state. This form knows the guest only: it does not yet sync through the cloud save
 // service (platform/ICloudSaveService), so a stored password still leaves the game on its local profile.
-public sealed class CloudSaveManager : Singleton<CloudSaveManager>
+public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
 {
     public const string UserNameKey = "UserName";
     public const string PasswordKey = "UserPass";

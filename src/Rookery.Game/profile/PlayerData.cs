@@ -2,7 +2,6 @@ using System.Globalization;
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Storage;
-using Rookery.Game.Accounts;
 
 namespace Rookery.Game.Profile;
 
@@ -24,7 +23,7 @@ public sealed class PlayerData : Component
         var files = Files();
         if (files is null) return;
         files.Save(StorageKey, new PlayerDataRecord(currentItemBuyed, itemsBuyed));
-        CloudSaveManager.Find(World)?.SyncUserData();
+        World.FindFirst<IProfileSync>()?.SyncUserData();
     }
 
     public void LoadSave()

@@ -90,7 +90,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public int Wins(int _add, int _remove, int _standartValue)
     {
         var value = ChangeCounter(WinsKey, _add, _remove, _standartValue, out var changed);
-        if (changed) CloudSaveManager.Find(World)?.SyncUserData();
+        if (changed) World.FindFirst<IProfileSync>()?.SyncUserData();
         if (winsText is not null) winsText.Text = "Wins: " + Grouped(value);
         return value;
     }
@@ -98,7 +98,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public int Loss(int _add, int _remove, int _standartValue)
     {
         var value = ChangeCounter(LossKey, _add, _remove, _standartValue, out var changed);
-        if (changed) CloudSaveManager.Find(World)?.SyncUserData();
+        if (changed) World.FindFirst<IProfileSync>()?.SyncUserData();
         if (losesText is not null) losesText.Text = "Loss: " + Grouped(value);
         return value;
     }
