@@ -3,13 +3,22 @@ using System.Runtime.InteropServices;
 namespace Rookery.Desktop.Devices;
 
 /// <summary>
-/// raylib's window layer crashes the process when it cannot reach an X display, so on Linux the host
-/// opens (and closes) one itself first and turns a missing display into an ordinary error.
+/// raylib's window layer crashes the process when it cannot reach an X display or make an OpenGL
+/// context on it, so on Linux the host first opens the display and makes a context itself (see
+/// <see cref="GlContextProbe"/>) and turns what is missing into an ordinary error. A busy shared virtual
+/// screen can refuse a connection or a context now and then, so such failures are tried again after a
+/// short, growing pause; a display without OpenGL at all fails at once.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
+    /// <summary>How many attempts, and the pause before the second (doubled before each further one).</summary>
+    public readonly record struct RetryPolicy(int Attempts, TimeSpan FirstPause)
+    {
+        public static RetryPolicy Default { get; } = new(4, TimeSpan.FromMilliseconds(150));
+    }
+
     /// <summary>Null when a window can be opened, else why not.</summary>
-    public static string? Problem()
+    public static string? Problem(RetryPolicy policy)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -21,14 +30,42 @@ internal static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return null;
-            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (display == 0) return $"The display '{name}' cannot be reached; the window cannot be opened.";
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-            return null;
+            string? problem = null;
+            var pause = policy.FirstPause;
+            for (int attempt = 1; attempt <= Math.Max(1, policy.Attempts); attempt++)
+            {
+                if (attempt > 1)
+                {
+                    Thread.Sleep(pause);
+                    pause *= 2;
+                }
+                var outcome = TryOnce(x11, open, close, name, out problem);
+                if (outcome == ProbeOutcome.Usable) return null;
+                if (outcome == ProbeOutcome.Permanent) return problem;
+            }
+            return $"{problem} Tried {Math.Max(1, policy.Attempts)} times.";
         }
         finally
         {
             NativeLibrary.Free(x11);
+        }
+    }
+
+    private static ProbeOutcome TryOnce(nint x11, nint open, nint close, string name, out string? problem)
+    {
+        var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        if (display == 0)
+        {
+            problem = $"The display '{name}' cannot be reached; the window cannot be opened.";
+            return ProbeOutcome.Transient;
+        }
+        try
+        {
+            return GlContextProbe.TryOnce(x11, display, name, out problem);
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
         }
     }
 }
