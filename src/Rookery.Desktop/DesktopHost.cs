@@ -32,7 +32,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     public int Run(string sceneName, out StateReport report)
     {
         report = new StateReport { Scene = sceneName };
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(DisplayProbe.RetryPolicy.Default) is { } problem)
         {
             Log.Error(problem);
             return 1;
