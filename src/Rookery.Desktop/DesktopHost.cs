@@ -33,17 +33,20 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     public int Run(string sceneName, out StateReport report)
     {
         report = new StateReport { Scene = sceneName };
-        if (DisplayProbe.Problem(DisplayProbe.RetryPolicy.Default) is { } problem)
+        if (DisplayProbe.Problem(DisplayProbe.RetryPolicy.Default, out var display) is { } problem)
         {
             Log.Error(problem);
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is chosen once, with the window: the quality level in force at start decides it.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
-        if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(InitialWidth, InitialHeight, Title);
+        using (display)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Multisampling is chosen once, with the window: the quality level in force at start decides it.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+            if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(InitialWidth, InitialHeight, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");

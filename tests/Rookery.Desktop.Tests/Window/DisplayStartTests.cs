@@ -6,7 +6,7 @@ namespace Rookery.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class DisplayStartTests
 {
-    private const int SharedLaunches = 6;
+    private const int SharedLaunches = 8;
 
     private static WindowRun Launch(VirtualScreen screen, int frames) =>
         WindowRunner.Start(
@@ -30,17 +30,17 @@ public sealed class DisplayStartTests
     }
 
     [VirtualScreenFact]
-    public void Launches_side_by_side_on_one_shared_screen_all_open_their_window()
+    public void Launch_after_launch_on_one_shared_screen_every_window_opens()
     {
+        // Each run is the server's only client: when it leaves the server resets, and the next window
+        // must not be opened into that reset (the display probe's own connection used to cause one).
         using var screen = VirtualScreen.Start();
 
-        var runs = Task.WhenAll(Enumerable.Range(0, SharedLaunches).Select(_ => Task.Run(() => Launch(screen, frames: 5)))).Result;
-
-        foreach (var run in runs)
+        for (int i = 0; i < SharedLaunches; i++)
         {
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.NotNull(run.State);
-            Assert.Equal(5, run.State.Frames);
+            var run = Launch(screen, frames: 3);
+            Assert.True(run.ExitCode == 0, $"launch {i + 1}: {run}");
+            Assert.Equal(3, run.State?.Frames);
         }
     }
 }
