@@ -15,7 +15,7 @@ namespace Rookery.Desktop;
 /// devices (or the input script, which then owns pointer and keys so a run is repeatable), steps the
 /// world, draws the cameras, paints the UI and hands the mix to the sound device.
 /// </summary>
-internal sealed class DesktopHost(World world, DesktopOptions options, InputScript script)
+internal sealed class DesktopHost(World world, DesktopOptions options, InputScript script, DisplayCheck display)
 {
     public const int InitialWidth = 1280;
     public const int InitialHeight = 720;
@@ -33,12 +33,12 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     public int Run(string sceneName, out StateReport report)
     {
         report = new StateReport { Scene = sceneName };
-        if (DisplayProbe.Problem(DisplayProbe.RetryPolicy.Default, out var display) is { } problem)
+        if (display.Wait(out var hold) is { } problem)
         {
             Log.Error(problem);
             return 1;
         }
-        using (display)
+        using (hold)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Multisampling is chosen once, with the window: the quality level in force at start decides it.
