@@ -23,7 +23,7 @@ internal static unsafe class GlContextProbe
     private const int GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
     private const int GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlxRgbaType = 0x8014;
     private const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreBit = 0x1;
-    private const uint GlVersion = 0x1F02;
+    private const uint GlVersionName = 0x1F02;
 
     // Xlib calls the error handler on the thread that made the failing request: the probe's own.
     [ThreadStatic] private static int t_lastXError;
@@ -94,9 +94,9 @@ internal static unsafe class GlContextProbe
                 message = $"The OpenGL context on '{displayName}' could not be made current.";
                 return ProbeOutcome.Transient;
             }
-            var version = Marshal.PtrToStringUTF8(api.GetString(GlVersion));
+            var version = Marshal.PtrToStringUTF8(api.GetString(GlVersionName));
             api.MakeContextCurrent(display, 0, 0, 0);
-            if (!MeetsRequiredVersion(version))
+            if (!GlVersion.IsAtLeast(version, RequiredMajor, RequiredMinor))
             {
                 message = $"The display '{displayName}' offers OpenGL '{version ?? "unknown"}'; the game needs {RequiredMajor}.{RequiredMinor} or later.";
                 return ProbeOutcome.Permanent;
@@ -111,20 +111,6 @@ internal static unsafe class GlContextProbe
             api.Sync(display, 0);
             api.SetErrorHandler(previousHandler);
         }
-    }
-
-    /// <summary>"4.5 (Core Profile) Mesa 24.0" and the like: the leading major.minor decides.</summary>
-    public static bool MeetsRequiredVersion(string? version)
-    {
-        if (string.IsNullOrWhiteSpace(version)) return false;
-        var span = version.AsSpan().TrimStart();
-        var dot = span.IndexOf('.');
-        if (dot <= 0 || !int.TryParse(span[..dot], out var major)) return false;
-        var rest = span[(dot + 1)..];
-        var end = 0;
-        while (end < rest.Length && char.IsAsciiDigit(rest[end])) end++;
-        if (end == 0 || !int.TryParse(rest[..end], out var minor)) return false;
-        return major > RequiredMajor || major == RequiredMajor && minor >= RequiredMinor;
     }
 
     // The window asks for a 3.3 core context; without the ARB entry point an old-style context is read instead.
