@@ -34,7 +34,7 @@ public sealed class InputScript
     /// <summary>The file name the script came from, for messages that name a line.</summary>
     public string SourceName { get; }
 
-    /// <summary>The frame after which a "quit" line closes the window, if any.</summary>
+    /// <summary>The frame after which a "quit" line closes the window, if any, as written (waits before it move it later).</summary>
     public int? QuitAfterFrame
     {
         get
