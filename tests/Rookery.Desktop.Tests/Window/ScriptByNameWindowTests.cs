@@ -100,16 +100,25 @@ public sealed class ScriptByNameWindowTests
     }
 
     [WindowFact]
-    public void A_label_nothing_shows_is_an_error_line_and_ends_the_run()
+    public void A_name_that_finds_nothing_is_an_error_line_and_ends_the_run()
     {
-        var run = WindowRunner.RunScene("render-check", frames: 200, inputScript: "5 press Button\n10 press Options\n100 quit\n");
+        var cases = new (string Line, string Message)[]
+        {
+            ("10 press Options", "input.txt line 2: nothing on screen reads 'Options' (shown: Render check |"),
+            ("10 square e2", "input.txt line 2: there is no game running to press square e2 on; the script stops here."),
+            ("10 wait-text Checkmate limit 20", "input.txt line 2: 'Checkmate' did not appear within 20 frames; the script stops here."),
+        };
+        foreach (var (line, message) in cases)
+        {
+            var run = WindowRunner.RunScene("render-check", frames: 200, inputScript: $"5 press Button\n{line}\n100 quit\n");
 
-        Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("input.txt line 2: nothing on screen reads 'Options' (shown: Render check |", run.Output);
-        Assert.NotNull(run.State);
-        Assert.Equal(1, run.State.Errors);
-        Assert.Equal(10, run.State.Frames);
-        Assert.NotNull(run.Screenshot);
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Contains(message, run.Output);
+            Assert.NotNull(run.State);
+            Assert.Equal(1, run.State.Errors);
+            Assert.Equal(line.Contains("wait", StringComparison.Ordinal) ? 29 : 10, run.State.Frames);
+            Assert.NotNull(run.Screenshot);
+        }
     }
 
     [WindowFact]
