@@ -6,7 +6,7 @@ namespace Rookery.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class DisplayStartTests
 {
-    private const int SharedLaunches = 8;
+    private const int SharedLaunches = 12;
 
     private static WindowRun Launch(VirtualScreen screen, int frames) =>
         WindowRunner.Start(
