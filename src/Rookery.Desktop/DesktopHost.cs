@@ -15,7 +15,7 @@ namespace Rookery.Desktop;
 /// devices (or the input script, which then owns pointer and keys so a run is repeatable), steps the
 /// world, draws the cameras, paints the UI and hands the mix to the sound device.
 /// </summary>
-internal sealed class DesktopHost(World world, DesktopOptions options, InputScript script)
+internal sealed class DesktopHost(World world, DesktopOptions options, InputScript script, DisplayCheck display)
 {
     public const int InitialWidth = 1280;
     public const int InitialHeight = 720;
@@ -24,7 +24,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly WindowInput _input = new();
-    private readonly InputScriptPlayer _player = new(script);
+    private readonly InputScriptPlayer _player = new(script, new SceneTargets(world));
+    private readonly PauseTracker _pause = new();
     private readonly bool _scripted = options.InputScriptPath is not null;
     private float _pixelScale = 1f;
 
@@ -32,17 +33,20 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     public int Run(string sceneName, out StateReport report)
     {
         report = new StateReport { Scene = sceneName };
-        if (DisplayProbe.Problem() is { } problem)
+        if (display.Wait(out var hold) is { } problem)
         {
             Log.Error(problem);
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is chosen once, with the window: the quality level in force at start decides it.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
-        if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(InitialWidth, InitialHeight, Title);
+        using (hold)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Multisampling is chosen once, with the window: the quality level in force at start decides it.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+            if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(InitialWidth, InitialHeight, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");
@@ -80,7 +84,6 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         Log.Info($"Scene '{sceneName}' is open in a {world.Screen.Width}x{world.Screen.Height} window.");
 
         var lastFrame = options.Frames ?? int.MaxValue;
-        var quitAfter = script.QuitAfterFrame ?? int.MaxValue;
         Raylib_cs.Image? screenshot = null;
         long frame = 0;
         var closedEarly = false;
@@ -102,12 +105,18 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                     Raylib.SetWindowSize(width, height);
                     _player.PendingResize = null;
                 }
+                if (_player.PendingWindow != WindowRequest.None)
+                {
+                    WindowState.Apply(_player.PendingWindow);
+                    _player.PendingWindow = WindowRequest.None;
+                }
             }
             UpdateScreen();
             if (!_scripted) _input.Feed(world.Input, _pixelScale);
+            if (_pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused) world.SetPaused(paused);
 
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
-            var last = frame >= lastFrame || frame >= quitAfter || world.QuitRequested;
+            var last = frame >= lastFrame || _player.QuitRequested || world.QuitRequested;
 
             gpu.BeginFrame(frame);
             Raylib.BeginDrawing();
@@ -142,7 +151,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         report.Height = world.Screen.Height;
         report.Scene = world.ActiveScene?.Name ?? sceneName;
 
-        var exitCode = 0;
+        // A script that stopped short leaves the run unfinished, though its screenshot is still worth writing.
+        var exitCode = _player.Failure is null ? 0 : 1;
         if (options.ScreenshotPath is not null)
         {
             if (screenshot is { } image)

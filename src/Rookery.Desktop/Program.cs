@@ -1,4 +1,5 @@
 using Rookery.Desktop;
+using Rookery.Desktop.Devices;
 using Rookery.Desktop.Startup;
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
@@ -30,6 +31,9 @@ if (options.InputScriptPath is not null)
     }
     script = loaded;
 }
+
+// Whether the display can take the window is asked now, alongside the world's set-up.
+using var display = DisplayCheck.Start(DisplayProbe.RetryPolicy.Default);
 
 var console = new TextLogSink(Console.Out);
 var errors = new ErrorCounter();
@@ -69,7 +73,7 @@ int exitCode;
 StateReport report;
 try
 {
-    exitCode = new DesktopHost(world, options, script).Run(scene, out report);
+    exitCode = new DesktopHost(world, options, script, display).Run(scene, out report);
 }
 catch (Exception e)
 {

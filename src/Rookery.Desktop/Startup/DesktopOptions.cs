@@ -36,7 +36,16 @@ public sealed class DesktopOptions
           N type TEXT            type the rest of the line
           N scroll AMOUNT        turn the wheel (the axis value; one notch of a real wheel is 0.1)
           N resize W H           resize the window to W x H pixels
+          N press LABEL          press and release the control showing LABEL (the rest of the line)
+          N square SQUARE        press and release a square (a1..h8) of the running game's board
+          N wait-text TEXT [limit F]
+                                 hold the script until TEXT is shown (at most F frames, default 600);
+                                 the lines after it move on by as many frames as it waited
+          N minimize / N restore minimise or restore the window (the game pauses while minimised)
+          N unfocus / N focus    take the focus from the window or give it back (it pauses unfocused)
           N quit                 close after frame N
+        A press or square that finds nothing, or a wait that runs out, is an error line naming it; the
+        run ends after that frame with exit code 1. --frames counts the frames the waits add too.
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message naming the bad argument.</summary>

@@ -4,9 +4,11 @@ using Rookery.Engine.Input;
 
 namespace Rookery.Desktop.Startup;
 
-public enum ScriptAction { Move, Down, Up, KeyDown, KeyUp, Type, Scroll, Resize, Quit }
+public enum ScriptAction { Move, Down, Up, KeyDown, KeyUp, Type, Scroll, Resize, Quit, PressLabel, PressSquare, WaitText, Minimize, Restore, Unfocus, Focus }
 
-public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vector2 Position, int Button, Key Key, string? Text, float Amount, int Line);
+/// <param name="Text">Typed text, a label, a square name or the text waited for.</param>
+/// <param name="Limit">For a wait: the most frames it may hold the script.</param>
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vector2 Position, int Button, Key Key, string? Text, float Amount, int Line, int Limit = 0);
 
 /// <summary>
 /// Timed pointer and key events that drive a window run without a person. One event per line,
@@ -16,14 +18,23 @@ public sealed class InputScript
 {
     // InputState keeps 64 typed characters a frame; longer text continues on the next frames.
     private const int TypedCharsPerFrame = 32;
+    /// <summary>How long a wait-text holds the script when its line names no limit: ten seconds at 60 frames a second.</summary>
+    public const int DefaultWaitLimit = 600;
 
     private readonly ScriptEvent[] _events;
 
-    private InputScript(ScriptEvent[] events) => _events = events;
+    private InputScript(ScriptEvent[] events, string sourceName)
+    {
+        _events = events;
+        SourceName = sourceName;
+    }
 
     public IReadOnlyList<ScriptEvent> Events => _events;
 
-    /// <summary>The frame after which a "quit" line closes the window, if any.</summary>
+    /// <summary>The file name the script came from, for messages that name a line.</summary>
+    public string SourceName { get; }
+
+    /// <summary>The frame after which a "quit" line closes the window, if any, as written (waits before it move it later).</summary>
     public int? QuitAfterFrame
     {
         get
@@ -33,7 +44,7 @@ public sealed class InputScript
         }
     }
 
-    public static InputScript Empty { get; } = new([]);
+    public static InputScript Empty { get; } = new([], "");
 
     public static InputScript? Load(string path, out string? error)
     {
@@ -68,7 +79,7 @@ public sealed class InputScript
         }
         // Stable: events of one frame keep the order of their lines.
         var sorted = events.Select((e, index) => (e, index)).OrderBy(p => p.e.Frame).ThenBy(p => p.index).Select(p => p.e).ToArray();
-        return new InputScript(sorted);
+        return new InputScript(sorted, sourceName);
     }
 
     private static string? ParseLine(string line, int lineNumber, List<ScriptEvent> events)
@@ -116,9 +127,7 @@ public sealed class InputScript
             }
             case "type":
             {
-                // The text is everything after the verb, as written.
-                var start = body.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length;
-                var text = body[start..].TrimStart(' ', '\t').TrimEnd();
+                var text = RestOfLine(body, parts[1]);
                 if (text.Length == 0) return "'type' needs some text";
                 for (int i = 0, f = frame; i < text.Length; i += TypedCharsPerFrame, f++)
                     events.Add(new(f, ScriptAction.Type, default, 0, Key.None, text.Substring(i, Math.Min(TypedCharsPerFrame, text.Length - i)), 0, lineNumber));
@@ -141,14 +150,58 @@ public sealed class InputScript
                 events.Add(new(frame, ScriptAction.Resize, new Vector2(w, h), 0, Key.None, null, 0, lineNumber));
                 return null;
             }
-            case "quit":
-                if (parts.Length != 2) return "'quit' takes nothing";
-                events.Add(new(frame, ScriptAction.Quit, default, 0, Key.None, null, 0, lineNumber));
+            case "press":
+            {
+                var label = RestOfLine(body, parts[1]);
+                if (label.Length == 0) return "'press' needs the label of a control";
+                events.Add(new(frame, ScriptAction.PressLabel, default, PointerButton.Left, Key.None, label, 0, lineNumber));
+                return null;
+            }
+            case "square":
+                if (parts.Length != 3 || !IsSquareName(parts[2])) return "'square' takes one board square, a1 to h8";
+                events.Add(new(frame, ScriptAction.PressSquare, default, PointerButton.Left, Key.None, parts[2].ToLowerInvariant(), 0, lineNumber));
+                return null;
+            case "wait-text":
+            {
+                var text = RestOfLine(body, parts[1]);
+                var limit = DefaultWaitLimit;
+                // A trailing "limit F" is the frame limit, not part of the text.
+                if (parts.Length >= 5 && parts[^2].Equals("limit", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1)
+                        return $"'limit' takes a whole number of frames above 0, not '{parts[^1]}'";
+                    text = text[..text.LastIndexOf(parts[^2], StringComparison.Ordinal)].TrimEnd();
+                }
+                if (text.Length == 0) return "'wait-text' needs the text to wait for";
+                events.Add(new(frame, ScriptAction.WaitText, default, 0, Key.None, text, 0, lineNumber, limit));
+                return null;
+            }
+            case "quit" or "minimize" or "restore" or "unfocus" or "focus":
+                if (parts.Length != 2) return $"'{verb}' takes nothing";
+                var action = verb switch
+                {
+                    "quit" => ScriptAction.Quit,
+                    "minimize" => ScriptAction.Minimize,
+                    "restore" => ScriptAction.Restore,
+                    "unfocus" => ScriptAction.Unfocus,
+                    _ => ScriptAction.Focus,
+                };
+                events.Add(new(frame, action, default, 0, Key.None, null, 0, lineNumber));
                 return null;
             default:
-                return $"unknown action '{parts[1]}' (click, down, up, move, key, keydown, keyup, type, scroll, resize, quit)";
+                return $"unknown action '{parts[1]}' (click, down, up, move, key, keydown, keyup, type, scroll, resize, press, square, wait-text, minimize, restore, unfocus, focus, quit)";
         }
     }
+
+    // Everything after the verb, as written (inner spaces kept).
+    private static string RestOfLine(string body, string verb)
+    {
+        var start = body.IndexOf(verb, StringComparison.Ordinal) + verb.Length;
+        return body[start..].Trim();
+    }
+
+    private static bool IsSquareName(string name) =>
+        name.Length == 2 && char.ToLowerInvariant(name[0]) is >= 'a' and <= 'h' && name[1] is >= '1' and <= '8';
 
     private static bool TryPoint(string x, string y, out Vector2 point)
     {
@@ -177,58 +230,5 @@ public sealed class InputScript
         // Enum.TryParse would also take numbers; only names are keys here.
         if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-') return false;
         return Enum.TryParse(name, ignoreCase: true, out key) && key is > Key.None and < Key.Count;
-    }
-}
-
-/// <summary>Plays an <see cref="InputScript"/> into the input state, frame by frame.</summary>
-public sealed class InputScriptPlayer(InputScript script)
-{
-    private int _next;
-
-    public bool QuitRequested { get; private set; }
-
-    /// <summary>A window size the script asked for this frame, for the host to apply; cleared by the host.</summary>
-    public (int Width, int Height)? PendingResize { get; set; }
-
-    /// <summary>Feeds every event of this frame (frames counted from 1).</summary>
-    public void Apply(int frame, InputState input)
-    {
-        var events = script.Events;
-        while (_next < events.Count && events[_next].Frame <= frame)
-        {
-            var e = events[_next++];
-            switch (e.Action)
-            {
-                case ScriptAction.Move:
-                    input.SetPointerPosition(e.Position);
-                    break;
-                case ScriptAction.Down:
-                    input.SetPointerPosition(e.Position);
-                    input.PressPointer(e.Button);
-                    break;
-                case ScriptAction.Up:
-                    input.SetPointerPosition(e.Position);
-                    input.ReleasePointer(e.Button);
-                    break;
-                case ScriptAction.KeyDown:
-                    input.PressKey(e.Key);
-                    break;
-                case ScriptAction.KeyUp:
-                    input.ReleaseKey(e.Key);
-                    break;
-                case ScriptAction.Type:
-                    foreach (var c in e.Text!) input.TypeChar(c);
-                    break;
-                case ScriptAction.Scroll:
-                    input.AddScroll(e.Amount);
-                    break;
-                case ScriptAction.Resize:
-                    PendingResize = ((int)e.Position.X, (int)e.Position.Y);
-                    break;
-                case ScriptAction.Quit:
-                    QuitRequested = true;
-                    break;
-            }
-        }
     }
 }

@@ -10,7 +10,8 @@ namespace Rookery.Desktop.Startup;
 /// A scene that exercises the whole backend in one picture (`--scene render-check`): lit and shadowed
 /// solids of every smoothness and metal, a textured plane, a transparent pane, a second camera drawing
 /// into a texture shown by the UI, rounded panels, outlines, lines and text at several sizes.
-/// The window tests run it so a fault in the renderer shows even while the game's scenes are small.
+/// The window tests run it so a fault in the renderer shows even while the game's scenes are small;
+/// it also logs the application pause hooks.
 /// </summary>
 internal static class RenderCheckScene
 {
@@ -23,6 +24,7 @@ internal static class RenderCheckScene
         camera.Transform.Position = new Vector3(0, 5.5f, -9);
         camera.Transform.LookAt(new Vector3(0, 0.8f, 0));
         camera.ClearColor = new EngineColor(0.16f, 0.18f, 0.24f);
+        camera.SceneObject.AddComponent<PauseLog>();
 
         var sun = world.CreateObject("Sun").AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(45, -35, 0);
