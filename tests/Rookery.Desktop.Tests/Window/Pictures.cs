@@ -49,4 +49,26 @@ public static class Pictures
     }
 
     public static double Brightness((double R, double G, double B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    /// <summary>
+    /// The mean difference per channel (0..255) between two pictures of one size, over the pixels
+    /// <paramref name="counted"/> takes (x, y).
+    /// </summary>
+    public static double MeanDifference(ImageResult a, ImageResult b, Func<int, int, bool> counted)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) throw new ArgumentException("The pictures differ in size.");
+        double sum = 0;
+        long n = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (!counted(x, y)) continue;
+                var i = (y * a.Width + x) * 3;
+                sum += Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                n += 3;
+            }
+        }
+        return n == 0 ? 0 : sum / n;
+    }
 }
