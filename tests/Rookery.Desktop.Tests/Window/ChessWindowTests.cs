@@ -80,9 +80,12 @@ public sealed class ChessWindowTests
 
     private static readonly string[] FoolsMate = ["f2", "f3", "e7", "e5", "g2", "g4", "d8", "h4"];
 
-    private static WindowRun Play(ScriptRecorder recorder, string keepAs, params string[] texts)
+    private static WindowRun Play(ScriptRecorder recorder, string keepAs, params string[] texts) =>
+        Play(recorder, 0, keepAs, texts);
+
+    private static WindowRun Play(ScriptRecorder recorder, int extraFrames, string keepAs, params string[] texts)
     {
-        var run = WindowRunner.RunScene(ChessScene.Name, frames: recorder.FramesNeeded, inputScript: recorder.Script,
+        var run = WindowRunner.RunScene(ChessScene.Name, frames: recorder.FramesNeeded + extraFrames, inputScript: recorder.Script,
             prepareData: OwnFirstSet, quality: 0);
         Keep(run, keepAs);
         AssertShown(run, texts);
@@ -127,5 +130,25 @@ public sealed class ChessWindowTests
             var difference = Pictures.MeanDifference(start, picture, (_, y) => y > 90);
             Assert.True(difference < 1, $"after {name} the start differs from the first game's by {difference:0.00}");
         }
+    }
+
+    // The panels are see-through: what stands under them shows, so they must look as on a fresh start.
+    [WindowFact]
+    public void Back_at_the_menu_after_a_game_left_on_blacks_turn_the_showcase_stands_clear_of_the_panels()
+    {
+        using var fresh = new ScriptRecorder(OwnFirstSet);
+        var menu = Play(fresh, 60, "menu-fresh.png", ChessScreens.LocalGameText).Screenshot!;
+
+        using var left = new ScriptRecorder(OwnFirstSet);
+        left.ClickOn(ChessScreens.LocalGameText).ClickSquares("e2", "e4").ClickOn(ChessScreens.MenuText);
+        // Time for the glide back to the menus' view.
+        var back = Play(left, 120, "back-to-menu.png", ChessScreens.LocalGameText, "Wins: 0").Screenshot!;
+
+        var panels = new[] { "ProfileBar", "Menu" }.Select(name => left.Host.RectOf(left.Host.FindElement<Image>(name)!)).ToList();
+        var under = Pictures.MeanDifference(menu, back, (x, y) => panels.Any(p => p.Contains(new Vector2(x, y))));
+        Assert.True(under < 0.2, $"the menu's panels differ from a fresh start's by {under:0.00}: something stands under them");
+        var free = new UIRect(panels[1].Right + 20, panels[0].Bottom + 20, 1260 - panels[1].Right - 20, 700 - panels[0].Bottom - 20);
+        var shown = Pictures.BrightnessVariance(back, (x, y) => free.Contains(new Vector2(x, y)));
+        Assert.True(shown > 300, $"beside the panels the menu shows no showcase (brightness variance {shown:0})");
     }
 }

@@ -15,17 +15,27 @@ public static class Pictures
     }
 
     /// <summary>Variance of the brightness over the whole picture.</summary>
-    public static double BrightnessVariance(ImageResult image)
+    public static double BrightnessVariance(ImageResult image) => BrightnessVariance(image, (_, _) => true);
+
+    /// <summary>Variance of the brightness over the pixels <paramref name="counted"/> takes (x, y).</summary>
+    public static double BrightnessVariance(ImageResult image, Func<int, int, bool> counted)
     {
         var d = image.Data;
         double sum = 0, sumSq = 0;
         long n = 0;
-        for (int i = 0; i + 2 < d.Length; i += 3, n++)
+        for (int py = 0; py < image.Height; py++)
         {
-            double y = 0.299 * d[i] + 0.587 * d[i + 1] + 0.114 * d[i + 2];
-            sum += y;
-            sumSq += y * y;
+            for (int px = 0; px < image.Width; px++)
+            {
+                if (!counted(px, py)) continue;
+                var i = (py * image.Width + px) * 3;
+                double y = 0.299 * d[i] + 0.587 * d[i + 1] + 0.114 * d[i + 2];
+                sum += y;
+                sumSq += y * y;
+                n++;
+            }
         }
+        if (n == 0) return 0;
         var mean = sum / n;
         return sumSq / n - mean * mean;
     }
