@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rookery.Engine;
 using Rookery.Engine.Rendering;
-using Rookery.Engine.Tweening;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Profile;
