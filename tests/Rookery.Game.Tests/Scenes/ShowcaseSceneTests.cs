@@ -107,4 +107,23 @@ public sealed class ShowcaseSceneTests
         game.Host.Step(120);
         AssertShowcaseClearOfPanels(game, ScreenNames.ModeSelection);
     }
+
+    [Fact]
+    public void The_glide_from_blacks_seat_to_the_menus_keeps_the_horizon_level_and_the_table_in_view()
+    {
+        using var game = new ChessSceneDriver();
+        game.StartLocalGame();
+        game.Move("e2-e4");
+        game.Host.ClickOn(ChessScreens.MenuText);
+
+        var camera = game.World.MainCamera!;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            var t = camera.Transform;
+            Assert.True(MathF.Abs(t.Right.Y) < 1e-3f, $"frame {frame}: the camera rolls (right axis {t.Right})");
+            Assert.True(camera.IsVisible(ChessScene.ShowcasePlace), $"frame {frame}: the table's centre is out of view from {t.Position}");
+            game.Host.Step();
+        }
+        Assert.Equal(ChessScene.MenuView, CameraView.Of(camera.Transform));
+    }
 }

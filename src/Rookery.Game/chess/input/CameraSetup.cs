@@ -92,8 +92,7 @@ public sealed class CameraSetup : Component, ICameraSetup
         ShowMenuOnlyLayers(true);
         var from = CameraView.Of(Transform);
         if (from == to) return;
-        World.Tweens.Float(0f, 1f, seconds, t => Place(t >= 1f ? to : new CameraView(
-            Vector3.Lerp(from.Position, to.Position, t), Quaternion.Slerp(from.Rotation, to.Rotation, t))), Transform);
+        World.Tweens.Float(0f, 1f, seconds, t => Place(from.Toward(to, t)), Transform);
     }
 
     private void ShowMenuOnlyLayers(bool shown)
