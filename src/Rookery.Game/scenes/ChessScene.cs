@@ -16,9 +16,9 @@ using Rookery.Game.Utils;
 namespace Rookery.Game;
 
 /// <summary>
-/// The chess scene: the camera rig looking at the board from White's side, a sun with shadows, the
-/// table, the showcase on its turntable, the game initializer with its templates, the profile, the
-/// managers and the screens.
+/// The chess scene: the camera rig with its seats at the board and its views of the menus and the
+/// shop, a sun with shadows, the table, the showcase on its turntable, the game initializer with its
+/// templates, the profile, the managers and the screens.
 /// </summary>
 public static class ChessScene
 {
@@ -28,7 +28,14 @@ public static class ChessScene
     public static readonly Vector3 WhiteCameraPosition = new(0, 17, -12);
     /// <summary>Slightly in front of the centre, so both the near rank and the far pieces have room.</summary>
     public static readonly Vector3 CameraLookAt = new(0, 0, -0.8f);
-    public static readonly Vector3 ShowcaseOffset = new(2.6f, 0, 0);
+    public static readonly Vector3 ShowcasePlace = Vector3.Zero;
+    /// <summary>Only the menus' and the shop's views draw it: the game board stands on the same spot.</summary>
+    public const int ShowcaseLayer = 28;
+
+    // Framed at 16:9 so the turning showcase stays clear of the menu column and the profile bar, and,
+    // further back, of the shop's header and shelf.
+    public static readonly CameraView MenuView = new(ShowcasePlace + new Vector3(-7.25f, 25.5f, -23.1f), EulerMath.FromEuler(new Vector3(45, 0, 0)));
+    public static readonly Vector3 ShopOffset = new(7.25f, 5.75f, -14.05f);
 
     public static void Build(World world)
     {
@@ -51,10 +58,10 @@ public static class ChessScene
 
         var boardAnchor = world.CreateObject("BoardAnchor").Transform;
         var turntable = world.CreateObject("ShowcaseTurntable").AddComponent<Turntable>();
-        // Right of centre, clear of the menu column on the left.
-        turntable.Transform.Position = ShowcaseOffset;
+        turntable.Transform.Position = ShowcasePlace;
         var spawnManager = world.CreateObject("SpawnManager", turntable.Transform).AddComponent<SpawnManager>();
         library.WireShowcase(spawnManager, turntable.Transform);
+        spawnManager.layer = ShowcaseLayer;
         spawnManager.BeforeSpawn += turntable.ResetAngle;
 
         var controllerTemplate = world.Templates.Register(SingleplayerControllerTemplate, root =>
@@ -96,8 +103,10 @@ public static class ChessScene
         cameraObject.Transform.LookAt(CameraLookAt);
         cameraObject.AddComponent<CameraFraming>();
         var rig = cameraObject.AddComponent<CameraSetup>();
-        // The menus' start and shop views are White's until a game says otherwise.
         rig.currentTeam = Chess.Pieces.TeamColor.White;
+        rig.menuView = MenuView;
+        rig.shopOffset = ShopOffset;
+        rig.menuOnlyLayers = 1 << ShowcaseLayer;
         return rig;
     }
 

@@ -15,17 +15,27 @@ public static class Pictures
     }
 
     /// <summary>Variance of the brightness over the whole picture.</summary>
-    public static double BrightnessVariance(ImageResult image)
+    public static double BrightnessVariance(ImageResult image) => BrightnessVariance(image, (_, _) => true);
+
+    /// <summary>Variance of the brightness over the pixels <paramref name="counted"/> takes (x, y).</summary>
+    public static double BrightnessVariance(ImageResult image, Func<int, int, bool> counted)
     {
         var d = image.Data;
         double sum = 0, sumSq = 0;
         long n = 0;
-        for (int i = 0; i + 2 < d.Length; i += 3, n++)
+        for (int py = 0; py < image.Height; py++)
         {
-            double y = 0.299 * d[i] + 0.587 * d[i + 1] + 0.114 * d[i + 2];
-            sum += y;
-            sumSq += y * y;
+            for (int px = 0; px < image.Width; px++)
+            {
+                if (!counted(px, py)) continue;
+                var i = (py * image.Width + px) * 3;
+                double y = 0.299 * d[i] + 0.587 * d[i + 1] + 0.114 * d[i + 2];
+                sum += y;
+                sumSq += y * y;
+                n++;
+            }
         }
+        if (n == 0) return 0;
         var mean = sum / n;
         return sumSq / n - mean * mean;
     }
@@ -49,4 +59,26 @@ public static class Pictures
     }
 
     public static double Brightness((double R, double G, double B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    /// <summary>
+    /// The mean difference per channel (0..255) between two pictures of one size, over the pixels
+    /// <paramref name="counted"/> takes (x, y).
+    /// </summary>
+    public static double MeanDifference(ImageResult a, ImageResult b, Func<int, int, bool> counted)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) throw new ArgumentException("The pictures differ in size.");
+        double sum = 0;
+        long n = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (!counted(x, y)) continue;
+                var i = (y * a.Width + x) * 3;
+                sum += Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                n += 3;
+            }
+        }
+        return n == 0 ? 0 : sum / n;
+    }
 }

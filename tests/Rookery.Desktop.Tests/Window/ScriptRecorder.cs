@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Hosting;
+using Rookery.Engine.Rendering;
 using Rookery.Engine.UI;
 using Rookery.Game;
 using Rookery.Game.Chess.Boards;
@@ -59,6 +60,47 @@ internal sealed class ScriptRecorder : IDisposable
         Host.Step(8);
         _frame += 10;
         return this;
+    }
+
+    /// <summary>Where a square's centre is on screen now.</summary>
+    public Vector2 ScreenPointOf(string square)
+    {
+        using (Host.World.MakeCurrent())
+        {
+            var board = ChessUIManager.Instance!.chessController!.board!;
+            BoardNotation.TryParseSquare(square, out var coords);
+            var p = Host.World.MainCamera!.WorldToScreenPoint(board.CalculatePositionFromCoords(coords));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>The screen rectangle around every mesh of the running game's board and pieces now.</summary>
+    public UIRect GameFootprint()
+    {
+        using (Host.World.MakeCurrent())
+        {
+            var controller = ChessUIManager.Instance!.chessController!;
+            var renderers = controller.board!.SceneObject.GetComponentsInChildren<MeshRenderer>();
+            foreach (var piece in controller.whitePlayer!.activePieces.Concat(controller.blackPlayer!.activePieces))
+                renderers.AddRange(piece.SceneObject.GetComponentsInChildren<MeshRenderer>());
+            var camera = Host.World.MainCamera!;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var renderer in renderers)
+            {
+                if (renderer.Mesh is null) continue;
+                var b = renderer.Mesh.Bounds;
+                var toWorld = renderer.Transform.LocalToWorldMatrix;
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var s = camera.WorldToScreenPoint(Vector3.Transform(corner, toWorld));
+                    min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                    max = Vector2.Max(max, new Vector2(s.X, s.Y));
+                }
+            }
+            return new UIRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
     }
 
     /// <summary>The frame by which every recorded click has happened and its effects have settled.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rookery.Engine;
-using Rookery.Engine.Tweening;
+using Rookery.Engine.Rendering;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Profile;
@@ -8,8 +8,9 @@ using Rookery.Game.Profile;
 namespace Rookery.Game.Chess.Input;
 
 /// <summary>
-/// Places the camera behind the side to move, and glides it to the shop view and back. The flips
-/// change only the depth coordinate and the turn about the vertical axis.
+/// Seats the camera behind the side to move, and glides it to the menus' view and the shop's view.
+/// The menus always look from their own view, whichever side the last game left the camera on, and
+/// what only the menus show (the showcase) is not drawn from a seat.
 /// </summary>
 public sealed class CameraSetup : Component, ICameraSetup
 {
@@ -17,11 +18,26 @@ public sealed class CameraSetup : Component, ICameraSetup
     public const float StartTweenSeconds = 1.5f;
 
     public TeamColor currentTeam = TeamColor.Black;
+    /// <summary>The seat behind White; replaced on the first frame by where the camera stands then.</summary>
     public Vector3 whitePosition = new(0, 17, -12);
+    /// <summary>The seat behind Black, looking the other way with the same tilt.</summary>
     public Vector3 blackPosition = new(0, 17, 12);
+    /// <summary>The menus' view; without one, the view the camera has on its first frame.</summary>
+    public CameraView? menuView;
+    /// <summary>The shop's view: the menus' view moved by this, looking the same way.</summary>
+    public Vector3 shopOffset = new(0, 0, -4);
+    /// <summary>Layers drawn in the menus' and the shop's views but not from a seat at the board.</summary>
+    public int menuOnlyLayers;
 
     private Action? _shopHandler;
     private Action? _initialHandler;
+    private CameraView? _firstView;
+    private float _tilt;
+    private float _roll;
+
+    public CameraView MenuView => menuView ?? _firstView ?? CameraView.Of(Transform);
+
+    public CameraView ShopView => new(MenuView.Position + shopOffset, MenuView.Rotation);
 
     protected override void OnCreated()
     {
@@ -33,8 +49,13 @@ public sealed class CameraSetup : Component, ICameraSetup
 
     protected override void OnStart()
     {
-        var camera = World.MainCamera;
-        if (camera is not null) whitePosition = camera.Transform.Position;
+        _firstView = CameraView.Of(Transform);
+        whitePosition = Transform.Position;
+        var euler = Transform.EulerAngles;
+        _tilt = euler.X;
+        _roll = euler.Z;
+        // The scene opens on the menus.
+        Place(MenuView);
     }
 
     protected override void OnDestroyed()
@@ -45,38 +66,44 @@ public sealed class CameraSetup : Component, ICameraSetup
 
     public void SetupCamera(TeamColor team)
     {
-        // A glide back from the shop may still be running; it must not carry the camera off its seat.
+        // A glide to or from the menus may still be running; it must not carry the camera off its seat.
         World.Tweens.Kill(Transform);
         currentTeam = team;
+        ShowMenuOnlyLayers(false);
         if (team == TeamColor.White) WhiteFlipCamera();
         else BlackFlipCamera();
     }
 
-    public void WhiteFlipCamera() => Flip(-12f, 0f);
+    public void WhiteFlipCamera() => Place(SeatOf(TeamColor.White));
 
-    public void BlackFlipCamera() => Flip(12f, 180f);
+    public void BlackFlipCamera() => Place(SeatOf(TeamColor.Black));
 
-    private void Flip(float depth, float yaw)
-    {
-        var position = Transform.Position;
-        var euler = Transform.EulerAngles;
-        Transform.LocalPosition = new Vector3(position.X, position.Y, depth);
-        Transform.EulerAngles = new Vector3(euler.X, yaw, euler.Z);
-    }
+    public CameraView SeatOf(TeamColor team) => team == TeamColor.White
+        ? new CameraView(whitePosition, EulerMath.FromEuler(new Vector3(_tilt, 0f, _roll)))
+        : new CameraView(blackPosition, EulerMath.FromEuler(new Vector3(_tilt, 180f, _roll)));
 
-    public void ChangeCameraPosition()
-    {
-        World.Tweens.Kill(Transform);
-        var target = currentTeam == TeamColor.White ? new Vector3(0, 17, -16) : new Vector3(0, 17, 16);
-        World.Tweens.Move(Transform, target, ShopTweenSeconds);
-    }
+    public void ChangeCameraPosition() => Glide(ShopView, ShopTweenSeconds);
 
-    public void SetCameraToInitialPosition()
+    public void SetCameraToInitialPosition() => Glide(MenuView, StartTweenSeconds);
+
+    private void Glide(CameraView to, float seconds)
     {
         World.Tweens.Kill(Transform);
-        var target = currentTeam == TeamColor.White ? whitePosition : blackPosition;
-        var camera = World.MainCamera;
-        var current = camera?.Transform.Position ?? Transform.Position;
-        if (current != target) World.Tweens.Move(Transform, target, StartTweenSeconds);
+        ShowMenuOnlyLayers(true);
+        var from = CameraView.Of(Transform);
+        if (from == to) return;
+        World.Tweens.Float(0f, 1f, seconds, t => Place(from.Toward(to, t)), Transform);
+    }
+
+    private void ShowMenuOnlyLayers(bool shown)
+    {
+        if (GetComponent<Camera>() is not { } camera) return;
+        camera.CullingMask = shown ? camera.CullingMask | menuOnlyLayers : camera.CullingMask & ~menuOnlyLayers;
+    }
+
+    private void Place(CameraView view)
+    {
+        Transform.Position = view.Position;
+        Transform.Rotation = view.Rotation;
     }
 }

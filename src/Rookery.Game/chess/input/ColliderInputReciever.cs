@@ -5,7 +5,8 @@ namespace Rookery.Game.Chess.Input;
 
 /// <summary>
 /// Turns a pointer press into a world point: a ray from the main camera through the pointer, and the
-/// hit point handed to the handlers. A press the UI took never reaches here (the engine hides it).
+/// hit point handed to the handlers. A press the UI took never reaches here (the engine hides it), and
+/// it only hits what the camera draws: the hidden showcase under the game board takes no press.
 /// </summary>
 public sealed class ColliderInputReciever : InputReciever
 {
@@ -18,7 +19,7 @@ public sealed class ColliderInputReciever : InputReciever
         var camera = World.MainCamera;
         if (camera is null) return;
         var ray = camera.ScreenPointToRay(input.PointerPosition);
-        if (!World.Physics.Raycast(ray, out var hit)) return;
+        if (!World.Physics.Raycast(ray, out var hit, layerMask: camera.CullingMask)) return;
         clickPosition = hit.Point;
         OnInputRecieved();
     }

@@ -20,6 +20,8 @@ public class SpawnManager : Singleton<SpawnManager>
     public SinglePlayerBoard? board;
     public Dictionary<string, Template> piecesNameDict = new(StringComparer.Ordinal);
     public int indexPiece;
+    /// <summary>The layer the showcase's board and pieces are put on, so a camera can leave them out.</summary>
+    public int layer;
 
     // Runs before a showcase is built: the board maps squares along the world axes, so whatever turns
     // the showcase must face forward again before the pieces are placed.
@@ -82,6 +84,7 @@ public class SpawnManager : Singleton<SpawnManager>
             return;
         }
         var created = World.Instantiate(_board, _boardAnchor.IsAlive() ? _boardAnchor : null);
+        SetLayer(created.Transform, layer);
         board = created.GetComponent<SinglePlayerBoard>();
         if (board is null)
         {
@@ -122,8 +125,19 @@ public class SpawnManager : Singleton<SpawnManager>
         return piece;
     }
 
-    public SceneObject? CreatePiece(PieceType type) =>
-        piecesNameDict.TryGetValue(type.ToString(), out var template) ? World.Instantiate(template, Transform) : null;
+    public SceneObject? CreatePiece(PieceType type)
+    {
+        if (!piecesNameDict.TryGetValue(type.ToString(), out var template)) return null;
+        var created = World.Instantiate(template, Transform);
+        SetLayer(created.Transform, layer);
+        return created;
+    }
+
+    private static void SetLayer(Transform node, int layer)
+    {
+        node.SceneObject.Layer = layer;
+        for (int i = 0; i < node.ChildCount; i++) SetLayer(node.GetChild(i), layer);
+    }
 
     // When the chosen looks have nothing for this piece (another set's own materials, or a world with
     // no catalog), both sides would show the template's one material; take the shown set's pair instead.
