@@ -92,7 +92,7 @@ public sealed class CameraSetup : Component, ICameraSetup
         ShowMenuOnlyLayers(true);
         var from = CameraView.Of(Transform);
         if (from == to) return;
-        World.Tweens.Float(0f, 1f, seconds, t => Place(from.Toward(to, t)), Transform);
+        World.Tweens.Value(0f, 1f, seconds, t => Place(from.Toward(to, t)), Transform);
     }
 
     private void ShowMenuOnlyLayers(bool shown)
