@@ -1,0 +1,15 @@
+namespace Rookery.Game.Chess.Standard;
+
+// A finished or running game as a PGN file keeps it. "?" marks an unknown tag value.
+public sealed record GameRecord
+{
+    public string Event { get; init; } = "?";
+    public string Site { get; init; } = "?";
+    public DateOnly? Date { get; init; }
+    public string Round { get; init; } = "?";
+    public string White { get; init; } = "?";
+    public string Black { get; init; } = "?";
+    public GameResult Result { get; init; } = GameResult.Unfinished;
+    public string StartFen { get; init; } = StandardPosition.StartFen;
+    public IReadOnlyList<Move> Moves { get; init; } = [];
+}
