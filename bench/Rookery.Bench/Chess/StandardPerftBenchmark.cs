@@ -52,7 +52,7 @@ public class StandardPerftBenchmark
         long nodes = 0;
         for (int i = 0; i < n; i++)
         {
-            position.MakeMove(moves[i]);
+            position.MakeUnchecked(moves[i]);
             nodes += depth == 1 ? 1 : PlayEveryLeaf(position, depth - 1);
             position.UnmakeMove();
         }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Rookery.Game.Chess.Standard;
 
 // Precomputed attack sets. Sliders use magic lookups: the relevant blockers times a factor, shifted,
-// index one table entry per blocker pattern. The factors are found at start-up by a seeded search, so
-// the numbers are reproducible and nothing has to be trusted from outside.
+// index one table entry per blocker pattern. The factors come from a seeded search; the ones it found
+// are kept in MagicFactors and checked at start-up, and a square whose factor fails is searched anew.
 internal static class Attacks
 {
     private readonly struct Magic(ulong mask, ulong factor, int shift, int offset)
@@ -36,6 +36,9 @@ internal static class Attacks
     private static readonly Magic[] BishopMagics = new Magic[64];
     private static readonly ulong[] SlideTable;
 
+    // False when some kept factor no longer fit and start-up had to search.
+    internal static bool KeptFactorsFit { get; private set; } = true;
+
     static Attacks()
     {
         for (int sq = 0; sq < 64; sq++)
@@ -51,8 +54,8 @@ internal static class Attacks
 
         var table = new List<ulong>(110_000);
         var random = new SeededRandom(0x5EED_C0FFEE_2026UL);
-        for (int sq = 0; sq < 64; sq++) RookMagics[sq] = FindMagic(sq, RookSteps, table, ref random);
-        for (int sq = 0; sq < 64; sq++) BishopMagics[sq] = FindMagic(sq, BishopSteps, table, ref random);
+        for (int sq = 0; sq < 64; sq++) RookMagics[sq] = FindMagic(sq, RookSteps, MagicFactors.Rook[sq], table, ref random);
+        for (int sq = 0; sq < 64; sq++) BishopMagics[sq] = FindMagic(sq, BishopSteps, MagicFactors.Bishop[sq], table, ref random);
         SlideTable = [.. table];
     }
 
@@ -127,7 +130,8 @@ internal static class Attacks
         }
     }
 
-    private static Magic FindMagic(int sq, ReadOnlySpan<(int File, int Rank)> steps, List<ulong> table, ref SeededRandom random)
+    // The kept factor when it still fits, else a seeded search for one.
+    private static Magic FindMagic(int sq, ReadOnlySpan<(int File, int Rank)> steps, ulong kept, List<ulong> table, ref SeededRandom random)
     {
         ulong mask = RelevantBlockers(sq, steps);
         int bits = BitOperations.PopCount(mask), size = 1 << bits, shift = 64 - bits;
@@ -144,26 +148,35 @@ internal static class Attacks
 
         var slots = new ulong[size];
         var tried = new int[size];
-        for (int attempt = 1; ; attempt++)
+        ulong factor = kept;
+        for (int attempt = 1; !Fits(factor, shift, blockers, attacks, slots, tried, attempt); attempt++)
         {
-            ulong factor = random.Next() & random.Next() & random.Next();
-            if (BitOperations.PopCount((mask * factor) >> 56) < 6) continue;
-            bool fits = true;
-            for (int i = 0; i < size && fits; i++)
-            {
-                int index = (int)((blockers[i] * factor) >> shift);
-                if (tried[index] != attempt)
-                {
-                    tried[index] = attempt;
-                    slots[index] = attacks[i];
-                }
-                else fits = slots[index] == attacks[i];
-            }
-            if (!fits) continue;
-            int offset = table.Count;
-            table.AddRange(slots);
-            return new Magic(mask, factor, shift, offset);
+            KeptFactorsFit = false;
+            do factor = random.Next() & random.Next() & random.Next();
+            while (BitOperations.PopCount((mask * factor) >> 56) < 6);
         }
+        int offset = table.Count;
+        table.AddRange(slots);
+        return new Magic(mask, factor, shift, offset);
+    }
+
+    // Whether no two blocker patterns that attack differently share a slot; fills the slots as it goes.
+    private static bool Fits(ulong factor, int shift, ulong[] blockers, ulong[] attacks, ulong[] slots, int[] tried, int attempt)
+    {
+        for (int i = 0; i < blockers.Length; i++)
+        {
+            int index = (int)((blockers[i] * factor) >> shift);
+            if (tried[index] != attempt)
+            {
+                tried[index] = attempt;
+                slots[index] = attacks[i];
+            }
+            else if (slots[index] != attacks[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // xorshift64*: fast, and the same numbers on every machine.

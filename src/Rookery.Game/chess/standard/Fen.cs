@@ -18,7 +18,7 @@ public static class Fen
     public static bool TryParse(string? fen, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out StandardPosition? position, out string error)
     {
         position = null;
-        var fields = (fen ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var fields = (fen ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (fields.Length is < 4 or > 6)
         {
             error = $"A FEN has six fields (placement, side, castling, en passant, half-move clock, move number); \"{fen}\" has {fields.Length}.";

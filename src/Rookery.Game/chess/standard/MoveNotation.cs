@@ -12,6 +12,9 @@ public static class MoveNotation
 {
     private const string Examples = "e4, Nf3, exd5, O-O, e8=Q or e2e4";
 
+    // The longest form read (e7xd8=Q) has 7 characters; longer text is refused before any work on it.
+    private const int LongestMove = 8;
+
     public static string ToSan(StandardPosition position, Move move)
     {
         Span<Move> legal = stackalloc Move[StandardPosition.MaxMoves];
@@ -42,7 +45,7 @@ public static class MoveNotation
             if (move.IsPromotion) text.Append('=').Append(BoardNotation.KindLetter(move.Promotion));
         }
 
-        position.MakeMove(move);
+        position.MakeUnchecked(move);
         if (position.IsInCheck) text.Append(position.HasLegalMove() ? '+' : '#');
         position.UnmakeMove();
         return text.ToString();
@@ -61,6 +64,11 @@ public static class MoveNotation
         if (core.IsEmpty)
         {
             error = $"Type a move, as in {Examples}.";
+            return false;
+        }
+        if (core.Length > LongestMove)
+        {
+            error = $"\"{Shorten(written)}\" is not a move: write it as in {Examples}.";
             return false;
         }
 
@@ -268,6 +276,8 @@ public static class MoveNotation
         position.IsInCheck
             ? $"{written} is not a legal move here: {SideName(position.SideToMove)} is in check."
             : $"{written} is not a legal move here.";
+
+    private static string Shorten(string text) => text.Length <= 20 ? text : text[..20] + "...";
 
     private static string SideName(TeamColor side) => side == TeamColor.White ? "White" : "Black";
 }

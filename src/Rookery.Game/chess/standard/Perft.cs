@@ -18,7 +18,7 @@ public static class Perft
         long nodes = 0;
         for (int i = 0; i < n; i++)
         {
-            position.MakeMove(moves[i]);
+            position.MakeUnchecked(moves[i]);
             nodes += CountBelow(position, depth - 1);
             position.UnmakeMove();
         }

@@ -42,7 +42,7 @@ public static class PgnWriter
             else if (i == 0)
                 AppendToken(text, line, position.FullMoveNumber.ToString(CultureInfo.InvariantCulture) + "...");
             AppendToken(text, line, MoveNotation.ToSan(position, move));
-            position.MakeMove(move);
+            position.MakeUnchecked(move);
         }
         AppendToken(text, line, game.Result.Token());
         text.Append(line).Append('\n');

@@ -13,6 +13,7 @@ public sealed partial class StandardPosition
     // Writes the legal moves into the buffer (at least MaxMoves long) and returns how many there are.
     public int GenerateLegalMoves(Span<Move> moves)
     {
+        if (moves.Length < MaxMoves) throw new ArgumentException($"A move buffer holds at least {MaxMoves} moves.", nameof(moves));
         int us = _side, them = us ^ 1;
         ulong ours = _bySide[us], theirs = _bySide[them], occupied = ours | theirs;
         int king = KingSquare(us);

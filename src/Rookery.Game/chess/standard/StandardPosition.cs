@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rookery.Game.Chess.Boards;
 using Rookery.Game.Chess.Pieces;
 
 namespace Rookery.Game.Chess.Standard;
@@ -84,6 +85,9 @@ public sealed partial class StandardPosition
 
     public bool IsInCheck => CheckersOf(_side) != 0;
 
+    public bool TryGetPiece(BoardCoords square, out PieceType kind, out TeamColor side) =>
+        TryGetPiece(Squares.FromCoords(square), out kind, out side);
+
     public bool TryGetPiece(int square, out PieceType kind, out TeamColor side)
     {
         int code = (uint)square < 64 ? _board[square] : 0;
@@ -112,8 +116,15 @@ public sealed partial class StandardPosition
 
     public override string ToString() => Fen.Format(this);
 
-    // The move must be one that GenerateLegalMoves gave for this position.
+    // A move from outside (a click, a typed move, the room) is checked against the legal moves first.
     public void MakeMove(Move move)
+    {
+        if (!IsLegal(move)) throw new ArgumentException($"{move} is not a legal move in {Fen.Format(this)}.", nameof(move));
+        MakeUnchecked(move);
+    }
+
+    // For moves just taken from GenerateLegalMoves: anything else corrupts the position.
+    internal void MakeUnchecked(Move move)
     {
         if (_ply == _history.Length) Array.Resize(ref _history, _ply * 2);
         ref var undo = ref _history[_ply++];

@@ -12,8 +12,8 @@ public sealed class FenTests
     public void A_position_reads_back_as_it_was_written(string fen) => Assert.Equal(fen, Fen.Format(Fen.Parse(fen)));
 
     [Fact]
-    public void The_counters_may_be_left_out() =>
-        Assert.Equal("8/8/8/4k3/8/8/8/4K3 b - - 0 1", Fen.Parse("8/8/8/4k3/8/8/8/4K3 b - -").ToString());
+    public void The_counters_may_be_left_out_and_fields_apart_by_any_spacing() =>
+        Assert.Equal("8/8/8/4k3/8/8/8/4K3 b - - 0 1", Fen.Parse(" 8/8/8/4k3/8/8/8/4K3\tb  - -\n").ToString());
 
     [Theory]
     [InlineData(null, "six fields")]

@@ -58,6 +58,7 @@ public sealed class MoveNotationTests
     [InlineData(EnPassant, "exd6 e.p.", "e5d6")]
     [InlineData(EnPassant, "ed6", "e5d6")]
     [InlineData(EnPassant, "  e5d6  ", "e5d6")]
+    [InlineData(Promotions, "a7xb8=Q+", "a7b8q")]
     public void Moves_are_read_in_either_notation(string fen, string text, string coordinates)
     {
         bool read = MoveNotation.TryParse(Fen.Parse(fen), text, out var move, out var error);
@@ -72,6 +73,7 @@ public sealed class MoveNotationTests
     [InlineData(Start, "hello", "\"hello\" is not a move")]
     [InlineData(Start, "Nf", "is not a move")]
     [InlineData(Start, "Zf3", "is not a move")]
+    [InlineData(Start, "Ng1-f3 and then something much longer", "\"Ng1-f3 and then some...\" is not a move")]
     [InlineData(Start, "Nf3=Q", "is not a move")]
     [InlineData(Start, "e2e4x", "a promotion piece is q, r, b or n")]
     [InlineData(Start, "Nf4", "Nf4 is not a legal move here.")]
@@ -124,11 +126,17 @@ public sealed class MoveNotationTests
     }
 
     [Fact]
-    public void Writing_a_move_that_is_not_legal_is_refused()
+    public void A_move_that_is_not_legal_is_neither_written_nor_made()
     {
         var position = StandardPosition.Start();
         var illegal = MoveNotation.Parse(Fen.Parse(Castles), "e1g1");
-        Assert.Throws<ArgumentException>(() => MoveNotation.ToSan(position, illegal));
-        Assert.Throws<ArgumentException>(() => MoveNotation.ToSan(position, Move.None));
+        foreach (var move in new[] { illegal, Move.None })
+        {
+            Assert.Throws<ArgumentException>(() => MoveNotation.ToSan(position, move));
+            Assert.Throws<ArgumentException>(() => position.MakeMove(move));
+        }
+        Assert.Equal(StandardPosition.StartFen, position.ToString());
+        Assert.Equal(0, position.Ply);
+        Assert.Throws<ArgumentException>(() => position.GenerateLegalMoves(new Move[10]));
     }
 }

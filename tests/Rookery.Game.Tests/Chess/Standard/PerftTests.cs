@@ -19,4 +19,12 @@ public sealed class PerftTests
         Assert.Equal(expected, Perft.Count(position, depth));
         Assert.Equal(fen, position.ToString());
     }
+
+    // A kept factor that stopped fitting would still give right answers, only after a slow search at start-up.
+    [Fact]
+    public void The_kept_slider_factors_fit_so_start_up_does_not_search()
+    {
+        Assert.Equal(20, Perft.Count(StandardPosition.Start(), 1));
+        Assert.True(Attacks.KeptFactorsFit);
+    }
 }
