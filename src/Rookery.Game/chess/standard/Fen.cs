@@ -34,6 +34,7 @@ public static class Fen
             ?? "";
         if (error.Length != 0) return false;
         p.RefreshKey();
+        p.SetupFen = Format(p);
         position = p;
         return true;
     }

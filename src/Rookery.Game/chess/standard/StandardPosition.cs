@@ -76,6 +76,9 @@ public sealed partial class StandardPosition
     // an en-passant capture only where one can legally be made.
     public ulong Key => _key;
 
+    // The position as it was set up, before the moves made since.
+    public string SetupFen { get; internal set; } = StartFen;
+
     // Moves made since the position was set up.
     public int Ply => _ply;
 
@@ -98,7 +101,7 @@ public sealed partial class StandardPosition
 
     public StandardPosition Clone()
     {
-        var copy = new StandardPosition();
+        var copy = new StandardPosition { SetupFen = SetupFen };
         _byKind.CopyTo(copy._byKind, 0);
         _bySide.CopyTo(copy._bySide, 0);
         _board.CopyTo(copy._board, 0);

@@ -34,4 +34,20 @@ public sealed class MakeUnmakeTests
     [Fact]
     public void Taking_back_with_no_move_made_is_refused() =>
         Assert.Throws<InvalidOperationException>(() => StandardPosition.Start().UnmakeMove());
+
+    [Fact]
+    public void A_clone_plays_on_apart_from_its_original_and_keeps_its_history()
+    {
+        var original = StandardGame.Play(StandardPosition.StartFen, "e4 c5 Nf3");
+        var before = original.ToString();
+        var clone = original.Clone();
+
+        clone.MakeMove(MoveNotation.Parse(clone, "d6"));
+        Assert.Equal(before, original.ToString());
+        Assert.Equal(3, original.Ply);
+        for (int i = 0; i < 4; i++) clone.UnmakeMove();
+        Assert.Equal(StandardPosition.StartFen, clone.ToString());
+        Assert.Equal(original.SetupFen, clone.SetupFen);
+        Assert.Equal(before, original.ToString());
+    }
 }

@@ -10,15 +10,8 @@ public sealed class PgnWriterTests
 
     private static (GameRecord Record, StandardPosition End) Game(string fen, string moves, GameResult result)
     {
-        var position = Fen.Parse(fen);
-        var played = new List<Move>();
-        foreach (var text in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var move = MoveNotation.Parse(position, text);
-            played.Add(move);
-            position.MakeMove(move);
-        }
-        return (new GameRecord { StartFen = fen, Moves = played, Result = result }, position);
+        var position = StandardGame.Play(fen, moves);
+        return (GameRecord.Of(position) with { Result = result }, position);
     }
 
     private static StandardPosition Replay(MinimalPgnReader pgn)
@@ -32,8 +25,8 @@ public sealed class PgnWriterTests
     [Fact]
     public void A_short_game_is_written_with_the_seven_tags_and_numbered_moves()
     {
-        var (game, end) = Game(StandardPosition.StartFen, "e4 e5 Qh5 Nc6 Bc4 Nf6 Qxf7#", GameResult.WhiteWins);
-        game = game with
+        var end = StandardGame.Play(StandardPosition.StartFen, "e4 e5 Qh5 Nc6 Bc4 Nf6 Qxf7#");
+        var game = GameRecord.Of(end) with
         {
             Event = "Local game",
             Site = "Rookery",
@@ -57,6 +50,7 @@ public sealed class PgnWriterTests
         Assert.Equal(pgn.Result, pgn.Tag("Result"));
         Assert.Equal(end.ToString(), Replay(pgn).ToString());
         Assert.Equal(GameStatus.Checkmate, Replay(pgn).Status());
+        Assert.Equal(GameResult.WhiteWins, GameRecord.Of(end).Result);
     }
 
     [Fact]
