@@ -42,22 +42,16 @@ public readonly record struct Move
 
     public bool IsPromotion => (Kind & PromoteFlag) != 0;
 
-    // The piece a pawn becomes; meaningless unless IsPromotion.
-    public PieceType Promotion => PromotionKinds[Kind & 3];
+    // The piece a pawn becomes, or null for any other move.
+    public PieceType? Promotion => IsPromotion ? PromotedTo : null;
 
-    internal static int PromotionKind(PieceType type) => type switch
-    {
-        PieceType.Knight => 0,
-        PieceType.Bishop => 1,
-        PieceType.Rook => 2,
-        _ => 3,
-    };
+    internal PieceType PromotedTo => PromotionKinds[Kind & 3];
 
     // Coordinate notation: "e2e4", "e7e8q", castling as the king's step "e1g1".
     public override string ToString()
     {
         if (this == None) return "0000";
         var text = Squares.Name(FromSquare) + Squares.Name(ToSquare);
-        return IsPromotion ? text + char.ToLowerInvariant(BoardNotation.KindLetter(Promotion)) : text;
+        return Promotion is { } piece ? text + char.ToLowerInvariant(BoardNotation.KindLetter(piece)) : text;
     }
 }

@@ -42,7 +42,7 @@ public static class MoveNotation
             }
             if (move.IsCapture) text.Append('x');
             text.Append(Squares.Name(to));
-            if (move.IsPromotion) text.Append('=').Append(BoardNotation.KindLetter(move.Promotion));
+            if (move.Promotion is { } piece) text.Append('=').Append(BoardNotation.KindLetter(piece));
         }
 
         position.MakeUnchecked(move);
@@ -138,7 +138,7 @@ public static class MoveNotation
                 error = $"{written} promotes a pawn: add the piece, as in {written}q.";
                 return false;
             }
-            if (m.IsPromotion ? m.Promotion != promotion : promotion is not null) continue;
+            if (m.Promotion != promotion) continue;
             move = m;
             error = "";
             return true;
@@ -236,7 +236,7 @@ public static class MoveNotation
                 lacksPromotion = true;
                 continue;
             }
-            if (m.IsPromotion ? m.Promotion != pattern.Promotion : pattern.Promotion is not null) continue;
+            if (m.Promotion != pattern.Promotion) continue;
             matches[found++] = m;
         }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Rookery.Game.Chess.Boards;
+using Rookery.Game.Chess.Pieces;
 
 namespace Rookery.Game.Chess.Standard;
 
@@ -63,6 +65,22 @@ public sealed partial class StandardPosition
         Span<Move> buffer = stackalloc Move[MaxMoves];
         int n = GenerateLegalMoves(buffer);
         return [.. buffer[..n]];
+    }
+
+    // The legal move between two squares. A pawn's step to the last rank needs the piece it becomes, so
+    // a step that is found with a piece but not without one is the cue to ask for the choice.
+    public bool TryFindMove(BoardCoords from, BoardCoords to, PieceType? promotion, out Move move)
+    {
+        int fromSquare = Squares.FromCoords(from), toSquare = Squares.FromCoords(to);
+        Span<Move> buffer = stackalloc Move[MaxMoves];
+        foreach (var m in buffer[..GenerateLegalMoves(buffer)])
+        {
+            if (m.FromSquare != fromSquare || m.ToSquare != toSquare || m.Promotion != promotion) continue;
+            move = m;
+            return true;
+        }
+        move = Move.None;
+        return false;
     }
 
     public bool IsLegal(Move move)

@@ -160,7 +160,7 @@ public sealed partial class StandardPosition
 
         Lift(from, piece);
         key ^= Zobrist.Pieces[(piece << 6) | from];
-        int placed = (kind & Move.PromoteFlag) != 0 ? Code((int)move.Promotion, us) : piece;
+        int placed = (kind & Move.PromoteFlag) != 0 ? Code((int)move.PromotedTo, us) : piece;
         Place(to, placed);
         key ^= Zobrist.Pieces[(placed << 6) | to];
 

@@ -1,3 +1,5 @@
+using Rookery.Game.Chess.Boards;
+using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Chess.Standard;
 
 namespace Rookery.Game.Tests.Chess.Standard;
@@ -138,5 +140,25 @@ public sealed class MoveNotationTests
         Assert.Equal(StandardPosition.StartFen, position.ToString());
         Assert.Equal(0, position.Ply);
         Assert.Throws<ArgumentException>(() => position.GenerateLegalMoves(new Move[10]));
+    }
+
+    // What a click from one square to another finds: a promotion is found only with its piece.
+    [Theory]
+    [InlineData(Start, "e2", "e4", null, "e2e4")]
+    [InlineData(Start, "e2", "e5", null, "")]
+    [InlineData(Start, "e2", "e4", PieceType.Queen, "")]
+    [InlineData(Promotions, "a7", "a8", null, "")]
+    [InlineData(Promotions, "a7", "a8", PieceType.Knight, "a7a8n")]
+    [InlineData(Promotions, "a7", "b8", PieceType.Queen, "a7b8q")]
+    [InlineData(Promotions, "a7", "a8", PieceType.King, "")]
+    [InlineData(Castles, "e1", "g1", null, "e1g1")]
+    public void Moves_are_found_by_their_squares(string fen, string from, string to, PieceType? promotion, string expected)
+    {
+        BoardNotation.TryParseSquare(from, out var fromSquare);
+        BoardNotation.TryParseSquare(to, out var toSquare);
+        bool found = Fen.Parse(fen).TryFindMove(fromSquare, toSquare, promotion, out var move);
+        Assert.Equal(expected.Length > 0, found);
+        Assert.Equal(found ? expected : "0000", move.ToString());
+        if (found) Assert.Equal((fromSquare, toSquare), (move.From, move.To));
     }
 }
