@@ -9,7 +9,7 @@ public static class Pool<T> where T : class, IPoolObject
         public readonly List<T> _pool = [];
     }
 
-    private static string PoolName => $"Pool<{typeof(T).Name}>";
+    private static readonly string PoolName = $"Pool<{typeof(T).Name}>";
 
     // The oldest pooled object, else a new one from onMissing (which gets no OnExitPool).
     public static T GetFromPool(Func<T> onMissing)

@@ -26,7 +26,7 @@ public static class PoolWithSO<TKey, T> where TKey : class where T : class, IPoo
         }
     }
 
-    private static string PoolName => $"PoolWithSO<{typeof(TKey).Name}, {typeof(T).Name}>";
+    private static readonly string PoolName = $"PoolWithSO<{typeof(TKey).Name}, {typeof(T).Name}>";
 
     // With nothing pooled under id, onMissing is called once to put objects there; when it puts none
     // there is nothing to hand out, which is reported and answered with null.
