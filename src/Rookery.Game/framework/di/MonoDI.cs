@@ -64,7 +64,12 @@ public sealed class MonoDI : Component
         ArgumentNullException.ThrowIfNull(injectedMono);
         if (_signalBus is null) Init();
         _generalInstaller.Inject(injectedMono, _toInject);
-        if (injectedMono is SingleMono single && !_toInject.Contains(single)) _toInject.Add(single);
+        if (injectedMono is SingleMono single && !_toInject.Contains(single))
+        {
+            // Scenes that keep making and dropping SingleMonos do not grow the list with dead ones.
+            _toInject.RemoveAll(static o => o is Component c && !c.IsAlive());
+            _toInject.Add(single);
+        }
 
         // A component created during the OnSyncStart pass joins it; one created later gets both hooks now.
         if (_phase is HookPhase.Waiting or HookPhase.Starting)
