@@ -1,0 +1,8 @@
+namespace Rookery.Game.Utils;
+
+// The space a rotation is given in.
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}
