@@ -156,6 +156,18 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Equal(clock.GetUtcNow(), records[4].GetProperty("time").GetDateTimeOffset());
     }
 
+    // Two games on one folder would interleave and rotate each other's lines.
+    [Fact]
+    public void A_second_game_on_the_same_folder_records_nothing()
+    {
+        using var first = new HeadlessHost(configure: w => DesktopServices.Install(w), dataDirectory: _folder);
+        using var second = new HeadlessHost(configure: w => DesktopServices.Install(w), dataDirectory: _folder);
+
+        Assert.True(second.World.Storage.IsReadOnly);
+        Assert.True(first.World.Services.TryGet<IAnalyticsSdk>(out _));
+        Assert.False(second.World.Services.TryGet<IAnalyticsSdk>(out _));
+    }
+
     private static List<JsonElement> ReadRecords(string path) =>
         File.ReadAllLines(path).Select(line => JsonDocument.Parse(line).RootElement.Clone()).ToList();
 

@@ -52,9 +52,12 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         network.Init(platform == RuntimePlatform.Android ? androidAppKey : iosAppKey);
         network.ValidateIntegration();
         network.SetConsent(true);
-        network.SetListener(this);
+        SetupCallbacks();
         LoadInterstitial();
     }
+
+    // All sixteen handlers are this manager's listener methods.
+    private void SetupCallbacks() => _network?.SetListener(this);
 
     private string UserId() =>
         World.Services.TryGet<KeyValueFiles>(out var files) && files.KeyExists(CloudSaveManager.UserNameKey)
@@ -95,9 +98,11 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         Log.Info("INTERESTIAL AD PLACEMENT: " + placement);
         if (_network?.IsInterstitialReady() == true)
         {
-            _network.ShowInterstitial(placement);
+            // Set first: the network may report on the advert from inside the call.
             _interstitialShowing = true;
-            StartShowTimer(placement);
+            _shownPlacement = placement;
+            _network.ShowInterstitial(placement);
+            _analytics?.StartTimer(placement);
             return;
         }
         Log.Info("SHOW AD PLACEMENT NOT AVAILABLE: " + placement);
@@ -113,8 +118,9 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         Log.Info("SHOW AD PLACEMENT: " + placement);
         if (_network?.IsRewardedVideoAvailable() == true)
         {
+            _shownPlacement = placement;
             _network.ShowRewardedVideo(placement);
-            StartShowTimer(placement);
+            _analytics?.StartTimer(placement);
             return;
         }
         Log.Info("SHOW AD PLACEMENT NOT AVAILABLE: " + placement);
@@ -149,12 +155,6 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
             return;
         }
         Log.Info(function.Method.Name + " was caled!");
-    }
-
-    private void StartShowTimer(string placement)
-    {
-        _shownPlacement = placement;
-        _analytics?.StartTimer(placement);
     }
 
     private void LoadInterstitial()

@@ -77,6 +77,8 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData("ready, show RestartGame, failed",
         "show interstitial RestartGame; timer start RestartGame; FailedShow Interstitial no fill; load; run",
         "InterstitialAdShowFailedEvent no fill|Continue was caled!")]
+    [InlineData("ready, fails on show, show RestartGame",
+        "show interstitial RestartGame; FailedShow Interstitial no fill; load; run; timer start RestartGame", "")]
     [InlineData("ready, show RestartGame, opened, clicked, succeeded, closed",
         "show interstitial RestartGame; timer start RestartGame; Loaded Interstitial Fake Ads - InterstitialAdOpenedEvent; mute; Clicked Interstitial Fake Ads - InterstitialAdClickedEvent; unmute; run; load",
         "InterstitialAdClickedEvent")]
@@ -144,6 +146,9 @@ public sealed class AdNetworkTests : IDisposable
                 break;
             case "reward":
                 _ads.ShowAd(words[1], Ads.REWARDED_VIDEO, Continue);
+                break;
+            case "fails":
+                _network.FailsOnShow = new AdError(509, "no fill");
                 break;
             case "opened": listener.InterstitialAdOpenedEvent(); break;
             case "succeeded": listener.InterstitialAdShowSucceededEvent(); break;

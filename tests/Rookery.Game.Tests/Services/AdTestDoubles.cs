@@ -22,10 +22,14 @@ internal sealed class ScriptedAdNetwork(List<string> trace) : IAdNetworkSdk
     }
     public void LoadInterstitial() => trace.Add("load");
     public bool IsInterstitialReady() => InterstitialReady;
+    // A network that finds its advert unusable only when asked to show it says so from inside the call.
+    public AdError? FailsOnShow { get; set; }
+
     public void ShowInterstitial(string placement)
     {
         InterstitialReady = false;
         trace.Add("show interstitial " + placement);
+        if (FailsOnShow is { } error) Listener?.InterstitialAdShowFailedEvent(error);
     }
     public bool IsRewardedVideoAvailable() => RewardedAvailable;
     public void ShowRewardedVideo(string placement) => trace.Add("show rewarded " + placement);
