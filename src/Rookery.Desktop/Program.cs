@@ -1,5 +1,6 @@
 using Rookery.Desktop;
 using Rookery.Desktop.Devices;
+using Rookery.Desktop.Services;
 using Rookery.Desktop.Startup;
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
@@ -51,6 +52,7 @@ try
         options.DataDirectory is null ? [] : [DataFolder.DataDirFlag, options.DataDirectory],
         Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
     using (world.MakeCurrent()) GameSetup.Configure(world, dataDirectory);
+    using (world.MakeCurrent()) DesktopServices.Install(world);
     if (options.Quality is { } quality) world.Quality.CurrentLevel = quality;
     world.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
 }

@@ -3,20 +3,22 @@ using Rookery.Engine.Audio;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Platform;
 using Rookery.Engine.Storage;
+using Rookery.Game.Accounts;
 using Rookery.Game.Framework.Singletons;
 using Rookery.Game.Platform;
 
 namespace Rookery.Game.Services;
 
 // Full-screen adverts at restart and back-to-menu, through the ad network the host registered
-// (IAdNetworkSdk), with the ad events reported to the analytics SDK (IAnalyticsSdk). No ad network
-// exists on the desktop, so there the player is never held up: the continuation runs at once. On a
-// phone with no SDK registered, no advert is ever ready, which leads to the same.
+// (IAdNetworkSdk), with the ad events reported to the analytics SDK (IAnalyticsSdk) while the player
+// allows analytics. No ad network exists on the desktop, so there the player is never held up: the
+// continuation runs at once. On a phone with no SDK registered, no advert is ever ready, which leads to
+// the same.
 public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
 {
     public const string DefaultUserId = "NewUser123";
-    // One key for the show timer from start to stop, whatever the placement.
-    public const string TimerKey = "placement";
+    // The placement text of the first Show event a rewarded close sends.
+    public const string RewardedClosePlacement = "placement";
 
     public RewardedAdCallback? tempFunction;
     public string androidAppKey = "";
@@ -25,6 +27,10 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
 
     private IAdNetworkSdk? _network;
     private IAnalyticsSdk? _analytics;
+    // The placement of the advert on screen; its show timer is keyed by it from start to stop.
+    private string? _shownPlacement;
+    private bool _interstitialShowing;
+    private bool _interstitialLoadFailed;
 
     private bool IsPhone => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -33,9 +39,10 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         if (IsPhone && World.Services.TryGet<IAdNetworkSdk>(out var network)) SetUp(network);
         if (World.Services.TryGet<IAnalyticsSdk>(out var analytics))
         {
-            _analytics = analytics;
-            analytics.Initialize();
-            analytics.SetCustomUserId(UserId());
+            var world = World;
+            _analytics = new AnalyticsSwitch(analytics, () => AnalyticsSetting.IsOn(world));
+            _analytics.Initialize();
+            _analytics.SetCustomUserId(UserId());
         }
     }
 
@@ -45,21 +52,25 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         network.Init(platform == RuntimePlatform.Android ? androidAppKey : iosAppKey);
         network.ValidateIntegration();
         network.SetConsent(true);
-        network.SetListener(this);
-        network.LoadInterstitial();
+        SetupCallbacks();
+        LoadInterstitial();
     }
 
+    // All sixteen handlers are this manager's listener methods.
+    private void SetupCallbacks() => _network?.SetListener(this);
+
     private string UserId() =>
-        World.Services.TryGet<KeyValueFiles>(out var files) && files.KeyExists("UserName")
-            ? files.Load("UserName", DefaultUserId)
+        World.Services.TryGet<KeyValueFiles>(out var files) && files.KeyExists(CloudSaveManager.UserNameKey)
+            ? files.Load(CloudSaveManager.UserNameKey, DefaultUserId)
             : DefaultUserId;
 
     protected override void OnApplicationPause(bool paused)
     {
         Log.Info("ON PAUSE EVENT IS -> " + paused);
         _network?.OnApplicationPause(paused);
-        if (paused) _analytics?.PauseTimer(TimerKey);
-        else _analytics?.ResumeTimer(TimerKey);
+        if (_shownPlacement is not { } key) return;
+        if (paused) _analytics?.PauseTimer(key);
+        else _analytics?.ResumeTimer(key);
     }
 
     public void ShowAd(string placement, Ads adType, RewardedAdCallback? function)
@@ -81,18 +92,23 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         }
     }
 
-    // The continuation runs once the network reports the advert shown.
+    // The continuation runs once the network reports the advert shown, or that it could not show it.
     public void ShowInterstitial(string placement)
     {
         Log.Info("INTERESTIAL AD PLACEMENT: " + placement);
         if (_network?.IsInterstitialReady() == true)
         {
+            // Set first: the network may report on the advert from inside the call.
+            _interstitialShowing = true;
+            _shownPlacement = placement;
             _network.ShowInterstitial(placement);
-            _analytics?.StartTimer(TimerKey);
+            _analytics?.StartTimer(placement);
             return;
         }
         Log.Info("SHOW AD PLACEMENT NOT AVAILABLE: " + placement);
         SendAdEvent(AdAction.FailedShow, AdKind.Interstitial, placement);
+        // After a failed load nothing else would ever load one again.
+        if (_interstitialLoadFailed) LoadInterstitial();
         RunContinuation();
     }
 
@@ -102,8 +118,9 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
         Log.Info("SHOW AD PLACEMENT: " + placement);
         if (_network?.IsRewardedVideoAvailable() == true)
         {
+            _shownPlacement = placement;
             _network.ShowRewardedVideo(placement);
-            _analytics?.StartTimer(TimerKey);
+            _analytics?.StartTimer(placement);
             return;
         }
         Log.Info("SHOW AD PLACEMENT NOT AVAILABLE: " + placement);
@@ -138,6 +155,12 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
             return;
         }
         Log.Info(function.Method.Name + " was caled!");
+    }
+
+    private void LoadInterstitial()
+    {
+        _interstitialLoadFailed = false;
+        _network?.LoadInterstitial();
     }
 
     private void SendAdEvent(AdAction action, AdKind kind, string? placement, TimeSpan? duration = null) =>
@@ -178,18 +201,22 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
     {
         Log.Info(nameof(RewardedVideoAdClosedEvent));
         SetListenerVolume(1f);
-        var shown = _analytics?.StopTimer(TimerKey);
-        SendAdEvent(AdAction.Show, AdKind.RewardedVideo, TimerKey, shown);
+        var shown = _shownPlacement is { } key && _analytics is not null ? _analytics.StopTimer(key) : TimeSpan.Zero;
+        _shownPlacement = null;
+        SendAdEvent(AdAction.Show, AdKind.RewardedVideo, RewardedClosePlacement, shown);
         SendAdEvent(AdAction.Show, AdKind.RewardedVideo, null);
     }
 
     public void RewardedVideoAvailabilityChangedEvent(bool available) =>
         Log.Info(nameof(RewardedVideoAvailabilityChangedEvent) + " " + available);
 
+    // A video that fails gives no reward; the game's sound comes back in case it had started.
     public void RewardedVideoAdShowFailedEvent(AdError error)
     {
         Log.Info(nameof(RewardedVideoAdShowFailedEvent) + " " + error.Description);
         SendAdEvent(AdAction.FailedShow, AdKind.RewardedVideo, error.Description);
+        _shownPlacement = null;
+        SetListenerVolume(1f);
     }
 
     public void RewardedVideoAdClickedEvent(AdPlacement placement) =>
@@ -197,8 +224,11 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
 
     public void InterstitialAdReadyEvent() => Log.Info(nameof(InterstitialAdReadyEvent));
 
-    public void InterstitialAdLoadFailedEvent(AdError error) =>
+    public void InterstitialAdLoadFailedEvent(AdError error)
+    {
         Log.Info(nameof(InterstitialAdLoadFailedEvent) + " " + error.Description);
+        _interstitialLoadFailed = true;
+    }
 
     public void InterstitialAdOpenedEvent()
     {
@@ -210,14 +240,22 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
     public void InterstitialAdShowSucceededEvent()
     {
         Log.Info(nameof(InterstitialAdShowSucceededEvent));
+        _interstitialShowing = false;
         RunContinuation();
     }
 
-    // The player's action stays pending; pressing the button again asks anew.
+    // The player's restart or return to the menu still happens: an advert that cannot be shown must
+    // not swallow it. The failed advert is used up, so the next one is loaded now.
     public void InterstitialAdShowFailedEvent(AdError error)
     {
         Log.Info(nameof(InterstitialAdShowFailedEvent) + " " + error.Description);
         SendAdEvent(AdAction.FailedShow, AdKind.Interstitial, error.Description);
+        SetListenerVolume(1f);
+        _shownPlacement = null;
+        LoadInterstitial();
+        if (!_interstitialShowing) return;
+        _interstitialShowing = false;
+        RunContinuation();
     }
 
     public void InterstitialAdClickedEvent()
@@ -230,8 +268,13 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdNetworkListener
     public void InterstitialAdClosedEvent()
     {
         Log.Info(nameof(InterstitialAdClosedEvent));
-        _network?.LoadInterstitial();
+        _shownPlacement = null;
+        LoadInterstitial();
         SetListenerVolume(1f);
+        // Closed with neither success nor failure reported: the player's action still happens.
+        if (!_interstitialShowing) return;
+        _interstitialShowing = false;
+        RunContinuation();
     }
 
     public void ImpressionSuccessEvent(AdImpression impression)

@@ -2,7 +2,7 @@ using Rookery.Engine.Hosting;
 using Rookery.Engine.Platform;
 using Rookery.Game.Services;
 
-namespace Rookery.Game.Tests.UI;
+namespace Rookery.Game.Tests.Services;
 
 public sealed class AdsTests : IDisposable
 {
