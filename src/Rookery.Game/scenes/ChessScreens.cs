@@ -26,7 +26,7 @@ public static class ChessScreens
     private static readonly Color Button = new(0.2f, 0.22f, 0.28f);
     private static readonly Color Muted = new(0.8f, 0.82f, 0.88f, 0.75f);
 
-    public static void Build(World world, ChessUIManager ui, SceneSounds sounds)
+    public static void Build(World world, ChessUIManager ui, AudioManager sounds)
     {
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
@@ -43,16 +43,14 @@ public static class ChessScreens
         PopupFactory.BuildErrorWindow(world);
     }
 
-    private sealed class ClickWiring(SceneSounds sounds)
+    private sealed class ClickWiring(AudioManager sounds)
     {
-        private AudioSource? _source;
-
         public void Wire(Button button)
         {
-            _source ??= sounds.GetComponent<AudioSource>();
+            var click = sounds.Find(SoundEffects.ButtonClick);
             var sound = button.SceneObject.AddComponent<ClickSound>();
-            sound.audioSource = _source;
-            sound.clickClip = sounds.Clip(SceneSounds.ButtonClick);
+            sound.audioSource = click?.source;
+            sound.clickClip = click?.audioClip;
         }
     }
 
