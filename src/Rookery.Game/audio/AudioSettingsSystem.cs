@@ -68,7 +68,7 @@ public sealed class AudioSettingsSystem : Component
         try
         {
             float music = StoredLevel(GameMixer.MusicVolume, music_volume);
-            if (mixer is not null && IsActiveAndEnabled)
+            if (mixer is not null && SceneObject.ActiveInHierarchy)
             {
                 if (_musicFade.IsValid) StopRoutine(_musicFade);
                 _musicFade = StartRoutine(StartFade(mixer, GameMixer.MusicVolume, fadeDuration, music));

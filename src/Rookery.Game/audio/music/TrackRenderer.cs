@@ -99,24 +99,41 @@ internal static class TrackRenderer
         double ring = Math.Min(note.Length + 1.6, 3.2);
         int from = (int)(note.Start * SampleRate);
         int to = Math.Min(dry.Length / 2, from + (int)(ring * SampleRate));
+        // Each harmonic is a phasor turned a fixed angle a sample and shrunk a fixed factor a sample.
         Span<double> amplitude = stackalloc double[Harmonics];
-        Span<double> rate = stackalloc double[Harmonics];
+        Span<double> shrink = stackalloc double[Harmonics];
+        Span<double> re = stackalloc double[Harmonics];
+        Span<double> im = stackalloc double[Harmonics];
+        Span<double> turnRe = stackalloc double[Harmonics];
+        Span<double> turnIm = stackalloc double[Harmonics];
+        int harmonics = 0;
         for (int k = 0; k < Harmonics; k++)
         {
             int n = k + 1;
             // Nothing above the rate's limit: aliases would whistle.
-            amplitude[k] = hz * n < SampleRate * 0.45 ? Math.Pow(n, -1.5 * brightness) : 0;
-            rate[k] = (1.6 + 1.3 * n) * decay;
+            if (hz * n >= SampleRate * 0.45) break;
+            amplitude[k] = Math.Pow(n, -1.5 * brightness);
+            shrink[k] = Math.Exp(-(1.6 + 1.3 * n) * decay / SampleRate);
+            re[k] = 1;
+            im[k] = 0;
+            double w = 2 * Math.PI * hz * n / SampleRate;
+            turnRe[k] = Math.Cos(w);
+            turnIm[k] = Math.Sin(w);
+            harmonics++;
         }
-        double w = 2 * Math.PI * hz / SampleRate;
         float left = gain * note.Velocity * (1 - Math.Max(0, note.Pan)), right = gain * note.Velocity * (1 + Math.Min(0, note.Pan));
         for (int i = from; i < to; i++)
         {
             double t = (double)(i - from) / SampleRate;
-            double p = w * (i - from);
             double sum = 0;
-            for (int k = 0; k < Harmonics; k++)
-                if (amplitude[k] > 0) sum += amplitude[k] * Math.Exp(-t * rate[k]) * Math.Sin((k + 1) * p);
+            for (int k = 0; k < harmonics; k++)
+            {
+                sum += amplitude[k] * im[k];
+                double r = re[k] * turnRe[k] - im[k] * turnIm[k];
+                im[k] = im[k] * turnRe[k] + re[k] * turnIm[k];
+                re[k] = r;
+                amplitude[k] *= shrink[k];
+            }
             float x = (float)(sum * Rise(t / 0.004) * Fall((ring - t) / 0.08));
             dry[2 * i] += x * left;
             dry[2 * i + 1] += x * right;
@@ -169,8 +186,8 @@ internal static class TrackRenderer
 
     private static float Table(float[] table, double phase)
     {
-        double p = phase % TableSize;
-        int i = (int)p;
+        double p = phase - Math.Floor(phase / TableSize) * TableSize;
+        int i = Math.Min((int)p, TableSize - 1);
         float t = (float)(p - i);
         float a = table[i], b = table[(i + 1) % TableSize];
         return a + (b - a) * t;
