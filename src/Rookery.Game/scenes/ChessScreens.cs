@@ -45,13 +45,12 @@ public static class ChessScreens
 
     private sealed class ClickWiring(AudioManager sounds)
     {
-        public void Wire(Button button)
+        // A listener of the button rather than a handler beside it: a button that closes its own screen
+        // would have switched that handler off before the click reached it.
+        public void Wire(Button button) => button.OnClick.AddListener(() =>
         {
-            var click = sounds.Find(SoundEffects.ButtonClick);
-            var sound = button.SceneObject.AddComponent<ClickSound>();
-            sound.audioSource = click?.source;
-            sound.clickClip = click?.audioClip;
-        }
+            if (sounds.IsAlive()) sounds.PlayOneShot(SoundEffects.ButtonClick);
+        });
     }
 
     private static void BuildModeSelection(SceneObject screen, ChessUIManager ui, ClickWiring click)

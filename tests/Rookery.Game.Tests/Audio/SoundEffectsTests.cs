@@ -1,9 +1,9 @@
 using Rookery.Engine;
 using Rookery.Engine.Audio;
+using Rookery.Engine.UI;
 using Rookery.Game.Audio;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Tests.Scenes;
-using Rookery.Game.UI;
 
 namespace Rookery.Game.Tests.Audio;
 
@@ -76,10 +76,10 @@ public sealed class SoundEffectsTests
         foreach (var parameter in (string[])[GameMixer.GlobalVolume, GameMixer.MusicVolume, GameMixer.SfxVolume, GameMixer.EffectsVolume])
             Assert.True(AudioMixer.Find(game.World)!.TryGetFloat(parameter, out _), parameter);
 
-        game.StartLocalGame();
-        var buttons = game.Run(() => game.World.FindAll<ClickSound>(includeInactive: true))!;
-        Assert.NotEmpty(buttons);
-        Assert.All(buttons, b => Assert.Same(click.source, b.audioSource));
+        Assert.False(click.source!.IsPlaying);
+        game.Host.ClickOn(ChessScreens.LocalGameText);
+        Assert.True(click.source.IsPlaying);
+        game.Host.Step(2);
 
         game.ClickSquare("e2");
         game.ClickSquare("e4");
