@@ -129,6 +129,20 @@ public sealed class AudioWindowTests
         Assert.All(muted.Left, s => Assert.Equal(0f, s));
     }
 
+    [WindowFact]
+    public void A_sound_file_that_cannot_be_made_stops_the_run_with_the_reason()
+    {
+        var folder = Directory.CreateTempSubdirectory("rookery-audio-").FullName;
+        var wav = Path.Combine(folder, "no such folder", "sound.wav");
+
+        var run = WindowRunner.Start(["--data-dir", Path.Combine(folder, "data"), "--frames", "3", "--audio-out", wav], needsWindow: true);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"The sound cannot be written to '{wav}'", run.Output);
+        Assert.Equal(1, run.State!.Errors);
+        Assert.Empty(Directory.GetFiles(folder, "*.wav*", SearchOption.AllDirectories));
+    }
+
     private static void OwnFirstSet(string dataDirectory)
     {
         using var storage = new LocalStorage(new DataFolder(dataDirectory));
