@@ -21,7 +21,7 @@ public sealed class MusicTests
         int rate = track.SampleRate;
 
         Assert.InRange(track.Length, 45f, 120f);
-        Assert.InRange(Decibels(Rms(left, 0, left.Length)), -20f, -16f);
+        Assert.InRange(Decibels(Rms(left, 0, left.Length)), -22.5f, -18.5f);
         Assert.True(Peak(left) < 0.9f, $"peak {Peak(left)}");
         // The first and last moments are silence, so a track joins the next without a click.
         Assert.True(Math.Abs(left[0]) < 1e-4f && Math.Abs(left[^1]) < 1e-4f);
@@ -29,7 +29,7 @@ public sealed class MusicTests
 
         // Past the intro every few seconds sit within a few decibels of the whole: no gaps, no blasts.
         for (int s = 8; s + 4 < (int)track.Length - 6; s += 4)
-            Assert.InRange(Decibels(Rms(left, s * rate, (s + 4) * rate)), -22f, -14.5f);
+            Assert.InRange(Decibels(Rms(left, s * rate, (s + 4) * rate)), -24.5f, -17f);
 
         // Notes, not noise: the spectrum is a few strong lines (low flatness), and soft (most energy low).
         for (int s = 5; s < (int)track.Length - 8; s += 7)

@@ -12,8 +12,8 @@ internal static class TrackRenderer
     /// <summary>Soft music has little above 10 kHz; half the output rate keeps the tracks small.</summary>
     public const int SampleRate = 24000;
 
-    /// <summary>About -18 dBFS RMS: loud enough on its own, with room for the effects on top.</summary>
-    public const float TargetRms = 0.125f;
+    /// <summary>About -20.5 dBFS RMS a channel, which these tracks measure as about -18 LUFS: loud enough on their own, with room for the effects on top.</summary>
+    public const float TargetRms = 0.095f;
     public const float PeakCeiling = 0.85f;
 
     private const int TableSize = 2048;
