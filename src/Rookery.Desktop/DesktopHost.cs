@@ -13,7 +13,7 @@ namespace Rookery.Desktop;
 /// <summary>
 /// The desktop host: a raylib window running the world with the real clock. Each frame it reads the
 /// devices (or the input script, which then owns pointer and keys so a run is repeatable), steps the
-/// world, draws the cameras, paints the UI and hands the mix to the sound device.
+/// world, draws the cameras, paints the UI and hands the mix to the sound device (or to a WAV file).
 /// </summary>
 internal sealed class DesktopHost(World world, DesktopOptions options, InputScript script, DisplayCheck display)
 {
@@ -75,7 +75,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         var text = new TextPainter(fonts);
         using var rounded = new RoundedImageShader();
         var painter = new UIPainter(text, gpu, rounded);
-        using var audio = new AudioOutput();
+        using var audio = OpenAudio();
+        if (audio is null) return 1;
         // Installed before the scene is built so its canvases lay out with the real font from the first frame.
         var ui = UIEventSystem.For(world);
         ui.TextMeasurer = text;
@@ -140,7 +141,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 }
             }
             Raylib.EndDrawing();
-            audio.Pump(AudioMixer.Find(world));
+            audio.Pump(AudioMixer.Find(world), world.Time.UnscaledDeltaTime);
             if (last) break;
         }
 
@@ -168,6 +169,14 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             }
         }
         return exitCode;
+    }
+
+    private IAudioSink? OpenAudio()
+    {
+        if (options.AudioOutPath is null) return new AudioOutput();
+        var recorder = WavRecorder.Create(options.AudioOutPath, out var error);
+        if (recorder is null) Log.Error(error!);
+        return recorder;
     }
 
     private void UpdateScreen()

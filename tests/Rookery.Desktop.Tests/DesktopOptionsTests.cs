@@ -7,11 +7,13 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Every_option_is_read_in_both_forms()
     {
-        var options = DesktopOptions.Parse(["--data-dir", "d", "--frames=90", "--screenshot", "s/last.PNG", "--input=i.txt", "--scene", "sandbox"], out var error);
+        var options = DesktopOptions.Parse(["--data-dir", "d", "--frames=90", "--screenshot", "s/last.PNG", "--input=i.txt", "--scene", "sandbox", "--audio-out", "a/mix.WAV"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal(("d", 90, "s/last.PNG", "i.txt", "sandbox"), (options.DataDirectory, options.Frames, options.ScreenshotPath, options.InputScriptPath, options.Scene));
+        Assert.Equal("a/mix.WAV", options.AudioOutPath);
+        Assert.Equal("m.wav", DesktopOptions.Parse(["--audio-out=m.wav"], out _)!.AudioOutPath);
         Assert.False(options.ShowHelp);
     }
 
@@ -26,6 +28,8 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--data-dir=" }, "'--data-dir' needs a value")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "'--frames' is given twice")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must end in .png")]
+    [InlineData(new[] { "--audio-out", "mix.mp3" }, "must end in .wav, not 'mix.mp3'")]
+    [InlineData(new[] { "--audio-out" }, "'--audio-out' needs a value")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string message)
     {
         var options = DesktopOptions.Parse(args, out var error);

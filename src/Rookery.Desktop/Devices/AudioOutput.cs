@@ -9,7 +9,7 @@ namespace Rookery.Desktop.Devices;
 /// from the frame loop. With no device (a virtual screen, CI) nothing is opened and nothing is said
 /// beyond one line; the mixer then keeps its own time from the frame deltas.
 /// </summary>
-internal sealed unsafe class AudioOutput : IDisposable
+internal sealed unsafe class AudioOutput : IAudioSink
 {
     // Two buffers of this many frames are queued: about 43 ms each at 48 kHz, enough to ride out a slow frame.
     private const int FramesPerBuffer = 2048;
@@ -33,8 +33,8 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public bool HasDevice => _deviceReady;
 
-    /// <summary>Call once a frame, after the world's step.</summary>
-    public void Pump(AudioMixer? mixer)
+    /// <summary>Call once a frame, after the world's step; the device keeps its own time.</summary>
+    public void Pump(AudioMixer? mixer, float frameSeconds)
     {
         if (!_deviceReady || mixer is null || _streamFailed) return;
         if (_streamRate != mixer.SampleRate && !OpenStream(mixer.SampleRate)) return;

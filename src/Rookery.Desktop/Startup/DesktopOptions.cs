@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public string? Scene { get; init; }
     /// <summary>A rendering quality level for this run (0 = Low .. 2 = High); null keeps the game's own.</summary>
     public int? Quality { get; init; }
+    /// <summary>Record the mix to this WAV file instead of playing it.</summary>
+    public string? AudioOutPath { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -24,6 +26,7 @@ public sealed class DesktopOptions
           --screenshot FILE   write a PNG of the last frame to FILE
           --input FILE        play a script of timed pointer and key events (see below)
           --quality N         rendering quality for this run: 0 low (no shadows), 1 medium, 2 high
+          --audio-out FILE    write the sound to a WAV file, in step with game time, instead of playing it
           --help              show this text
 
         Input script: one event per line, '#' starts a comment; N is the frame (1 = first):
@@ -52,7 +55,7 @@ public sealed class DesktopOptions
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        string? dataDir = null, screenshot = null, input = null, scene = null;
+        string? dataDir = null, screenshot = null, input = null, scene = null, audioOut = null;
         int? frames = null, quality = null;
         bool help = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -74,7 +77,7 @@ public sealed class DesktopOptions
                 help = true;
                 continue;
             }
-            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene" or "--quality"))
+            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene" or "--quality" or "--audio-out"))
             {
                 error = arg.StartsWith('-')
                     ? $"Unknown option '{arg}'. Run with --help to see the options."
@@ -107,6 +110,7 @@ public sealed class DesktopOptions
                 case "--screenshot": screenshot = value; break;
                 case "--input": input = value; break;
                 case "--scene": scene = value; break;
+                case "--audio-out": audioOut = value; break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                     {
@@ -132,6 +136,12 @@ public sealed class DesktopOptions
             return null;
         }
 
+        if (audioOut is not null && !audioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"Option '--audio-out' writes a WAV file; the file name must end in .wav, not '{audioOut}'.";
+            return null;
+        }
+
         return new DesktopOptions
         {
             DataDirectory = dataDir,
@@ -140,6 +150,7 @@ public sealed class DesktopOptions
             InputScriptPath = input,
             Scene = scene,
             Quality = quality,
+            AudioOutPath = audioOut,
             ShowHelp = help,
         };
     }

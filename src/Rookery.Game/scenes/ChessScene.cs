@@ -49,7 +49,7 @@ public static class ChessScene
         BuildLight(world);
         BuildTable(world);
 
-        var sounds = world.CreateObject("Sounds").AddComponent<SceneSounds>();
+        var sounds = ChessAudio.Build(world);
 
         var profileObject = world.CreateObject("PlayerProfile");
         var playerData = profileObject.AddComponent<PlayerData>();

@@ -26,7 +26,7 @@ public static class ChessScreens
     private static readonly Color Button = new(0.2f, 0.22f, 0.28f);
     private static readonly Color Muted = new(0.8f, 0.82f, 0.88f, 0.75f);
 
-    public static void Build(World world, ChessUIManager ui, SceneSounds sounds)
+    public static void Build(World world, ChessUIManager ui, AudioManager sounds)
     {
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
@@ -43,17 +43,14 @@ public static class ChessScreens
         PopupFactory.BuildErrorWindow(world);
     }
 
-    private sealed class ClickWiring(SceneSounds sounds)
+    private sealed class ClickWiring(AudioManager sounds)
     {
-        private AudioSource? _source;
-
-        public void Wire(Button button)
+        // A listener of the button rather than a handler beside it: a button that closes its own screen
+        // would have switched that handler off before the click reached it.
+        public void Wire(Button button) => button.OnClick.AddListener(() =>
         {
-            _source ??= sounds.GetComponent<AudioSource>();
-            var sound = button.SceneObject.AddComponent<ClickSound>();
-            sound.audioSource = _source;
-            sound.clickClip = sounds.Clip(SceneSounds.ButtonClick);
-        }
+            if (sounds.IsAlive()) sounds.PlayOneShot(SoundEffects.ButtonClick);
+        });
     }
 
     private static void BuildModeSelection(SceneObject screen, ChessUIManager ui, ClickWiring click)
