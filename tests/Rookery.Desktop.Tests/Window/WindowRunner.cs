@@ -12,7 +12,7 @@ public sealed record WindowRun(int ExitCode, string Output, string Errors, State
 
 /// <summary>
 /// Starts the built game (Rookery.dll beside these tests) as its own process: directly when there is a
-/// display, under xvfb-run when there is not. <see cref="SkipReason"/> says why a window cannot be had.
+/// display, on a virtual screen of its own (Xvfb) when there is not. <see cref="SkipReason"/> says why a window cannot be had.
 /// </summary>
 public static class WindowRunner
 {
@@ -68,16 +68,11 @@ public static class WindowRunner
             UseShellExecute = false,
         };
         configure?.Invoke(info);
-        var dotnet = DotnetHost();
-        if (needsWindow && !HasDisplay())
-        {
-            info.FileName = "xvfb-run";
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet]) info.ArgumentList.Add(a);
-        }
-        else
-        {
-            info.FileName = dotnet;
-        }
+        // A screen of the run's own: Xvfb picks a free display number itself, so runs of several test
+        // processes never race for one, and the game's exit code comes back unchanged.
+        using var screen = needsWindow && !HasDisplay() ? VirtualScreen.Start() : null;
+        if (screen is not null) info.Environment["DISPLAY"] = screen.Display;
+        info.FileName = DotnetHost();
         info.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) info.ArgumentList.Add(a);
 
@@ -112,12 +107,7 @@ public static class WindowRunner
     private static string? FindSkipReason()
     {
         if (!File.Exists(ExecutablePath)) return $"The game executable is not built at {ExecutablePath}.";
-        if (HasDisplay()) return null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return null;
-        }
-        return "No display and no xvfb-run: install the xvfb package to run the window tests.";
+        return HasDisplay() ? null : VirtualScreen.SkipReason;
     }
 }
 

@@ -2,7 +2,7 @@ using Rookery.Game;
 
 namespace Rookery.Desktop.Tests.Window;
 
-// One at a time: parallel xvfb-run -a calls can race for the same display number.
+// One at a time: each window run renders in software on the shared cores, and timings in these tests assume it has them.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {
