@@ -16,7 +16,7 @@ public sealed class SceneProgression : InjectedMono
     [Get] private ILevelAnalytics? _analytics = null;
     private long _leavingFrame = -1;
 
-    // Picks the level played once every level is done; tests give it a seed.
+    // Picks the level played once every level is done; tests give it their own.
     public Random Random { get; set; } = Random.Shared;
 
     public int CurrentScene
@@ -25,9 +25,10 @@ public sealed class SceneProgression : InjectedMono
         set => Preferences.SetInt(CurrentSceneKey, value);
     }
 
+    // Shown as the level number, which starts at 1 even when the stored count says less.
     public int TotalFinishedScenes
     {
-        get => Preferences.GetInt(TotalFinishedScenesKey, 1);
+        get => Math.Max(1, Preferences.GetInt(TotalFinishedScenesKey, 1));
         set => Preferences.SetInt(TotalFinishedScenesKey, value);
     }
 

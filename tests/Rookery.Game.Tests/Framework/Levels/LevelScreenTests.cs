@@ -118,6 +118,8 @@ public sealed class LevelScreenTests : IDisposable
     [InlineData(true, null, "LEVEL 1")]
     [InlineData(true, 12, "LEVEL 12")]
     [InlineData(false, 3, "3")]
+    [InlineData(true, 0, "LEVEL 1")]
+    [InlineData(true, -2, "LEVEL 1")]
     public void The_level_caption_shows_the_finished_count(bool usePrefix, int? storedTotal, string expected)
     {
         if (storedTotal is { } total) _world.Prefs.SetInt(SceneProgression.TotalFinishedScenesKey, total);

@@ -18,6 +18,7 @@ public sealed class SceneProgressionTests : IDisposable
     [InlineData("stored below 0 starts level 1", -5, 4, 0, "", "", "0 1", 1, 4, "start 1")]
     [InlineData("stored past a shorter build starts its last level", 9, 12, 0, "", "", "0 4", 4, 12, "start 4")]
     [InlineData("next on a middle level", 2, 2, 2, "next", "", "2 3", 3, 3, "start 2|finish 2|start 3")]
+    [InlineData("a finished count stored below 1 counts on from 1", 1, -4, 1, "next", "", "1 2", 2, 2, "start 1|finish 1|start 2")]
     [InlineData("replay a level", 2, 3, 2, "replay", "", "2 2", 2, 3, "start 2|start 2")]
     [InlineData("next past the last level picks a random one", 4, 7, 4, "next", "2", "4 2", 5, 8, "start 4|finish 4|start 5")]
     [InlineData("replay after random plays that level again", 4, 7, 4, "next replay", "2", "4 2 2", 5, 8, "start 4|finish 4|start 5|start 5")]
