@@ -1,5 +1,6 @@
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
+using Rookery.Game.Framework.Levels;
 using Rookery.Game.Framework.Signals;
 
 namespace Rookery.Game.Framework.DI;
@@ -11,6 +12,9 @@ public abstract class InjectedMono : Component
 {
     // Empty only in a scene without an injection root, which is reported at creation.
     [In] protected SignalBus _signalBus = null!;
+
+    // Empty in a scene whose system object carries no scene progression.
+    [In] protected SceneProgression _sceneProgression = null!;
 
     // Injection is the creation handling; work of a subclass belongs in the start hooks.
     protected sealed override void OnCreated()
