@@ -1,9 +1,10 @@
 using Rookery.Engine;
+using Rookery.Game.Framework.Levels;
 
 namespace Rookery.Game.Services;
 
 // The scene's way into the framework's analytics provider.
-public sealed class AnalyticsHandler : Component
+public sealed class AnalyticsHandler : Component, ILevelAnalytics
 {
     private readonly IAnalytics _provider = new AnalyticsServiceProvider();
 
