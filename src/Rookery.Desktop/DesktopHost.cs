@@ -84,6 +84,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         Raylib_cs.Image? screenshot = null;
         long frame = 0;
         var closedEarly = false;
+        var allocations = new SteadyFrameAllocations(Math.Min(lastFrame, quitAfter));
 
         while (true)
         {
@@ -93,6 +94,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 break;
             }
             frame++;
+            allocations.BeginFrame(frame);
             if (_scripted)
             {
                 _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
@@ -132,12 +134,15 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             }
             Raylib.EndDrawing();
             audio.Pump(AudioMixer.Find(world));
+            allocations.EndFrame(frame);
             if (last) break;
         }
 
         // The draw list still holds the last frame's UI, also when the window was closed by hand.
         StateReport.CollectTexts(ui.DrawList, report.Texts);
         report.Frames = frame;
+        report.SteadyFrames = allocations.Frames;
+        report.SteadyAllocatedBytes = allocations.Bytes;
         report.Width = world.Screen.Width;
         report.Height = world.Screen.Height;
         report.Scene = world.ActiveScene?.Name ?? sceneName;
