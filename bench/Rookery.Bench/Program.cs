@@ -1,8 +1,27 @@
+using System.Reflection;
 using BenchmarkDotNet.Running;
+using Rookery.Bench.Window;
 
 namespace Rookery.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args is [BareWindow.Flag]) return BareWindow.Run();
+        RunBenchmarks(args);
+        return 0;
+    }
+
+    private static void RunBenchmarks(string[] args)
+    {
+        var types = typeof(Program).Assembly.GetTypes().Where(t => t.IsPublic && !t.IsAbstract && t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkDotNet.Attributes.BenchmarkAttribute>() is not null));
+        if (!Display.IsAvailable)
+        {
+            var skipped = types.Where(t => t.GetCustomAttribute<NeedsDisplayAttribute>() is not null).ToList();
+            foreach (var t in skipped) Console.Error.WriteLine($"Skipping {t.Name}: it opens a window and there is no display (run under xvfb-run -a).");
+            types = types.Except(skipped);
+        }
+        BenchmarkSwitcher.FromTypes([.. types]).Run(args);
+    }
 }

@@ -88,6 +88,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         Raylib_cs.Image? screenshot = null;
         long frame = 0;
         var closedEarly = false;
+        // The planned length: a script that waits for a text runs longer, and then the measure covers the planned frames.
+        var allocations = new SteadyFrameAllocations(Math.Min(lastFrame, script.QuitAfterFrame ?? int.MaxValue));
 
         while (true)
         {
@@ -97,6 +99,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 break;
             }
             frame++;
+            allocations.BeginFrame(frame);
             if (_scripted)
             {
                 _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
@@ -142,12 +145,15 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             }
             Raylib.EndDrawing();
             audio.Pump(AudioMixer.Find(world), world.Time.UnscaledDeltaTime);
+            allocations.EndFrame(frame);
             if (last) break;
         }
 
         // The draw list still holds the last frame's UI, also when the window was closed by hand.
         StateReport.CollectTexts(ui.DrawList, report.Texts);
         report.Frames = frame;
+        report.SteadyFrames = allocations.Frames;
+        report.SteadyAllocatedBytes = allocations.Bytes;
         report.Width = world.Screen.Width;
         report.Height = world.Screen.Height;
         report.Scene = world.ActiveScene?.Name ?? sceneName;

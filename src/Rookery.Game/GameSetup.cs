@@ -13,6 +13,7 @@ public static class GameSetup
     public static void Configure(World world, string dataDirectory)
     {
         ArgumentNullException.ThrowIfNull(world);
+        Content.ChessContent.PrepareSharedData();
         world.InstallStorage(new LocalStorage(new DataFolder(dataDirectory)));
         Configure(world);
     }

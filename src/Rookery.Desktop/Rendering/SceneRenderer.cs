@@ -32,29 +32,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Opaque: by render queue, hierarchy order within one. Transparent: by queue, then back to front.
-    private sealed class OpaqueOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
-    }
+    // Held as delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> s_opaqueOrder = static (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
 
-    private sealed class BackToFront : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> s_backToFront = static (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            var byDepth = b.Depth.CompareTo(a.Depth);
-            return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
-        }
-    }
-
-    private sealed class ByCameraDepth : IComparer<EngineCamera>
-    {
-        public int Compare(EngineCamera? a, EngineCamera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
-
-    private static readonly OpaqueOrder s_opaqueOrder = new();
-    private static readonly BackToFront s_backToFront = new();
-    private static readonly ByCameraDepth s_byCameraDepth = new();
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        var byDepth = b.Depth.CompareTo(a.Depth);
+        return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
+    };
 
     private readonly GpuResources _gpu;
     private readonly Shader _lit;
@@ -159,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var c = _cameras[i];
             int j = i - 1;
-            while (j >= 0 && s_byCameraDepth.Compare(_cameras[j], c) > 0) { _cameras[j + 1] = _cameras[j]; j--; }
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
             _cameras[j + 1] = c;
         }
     }

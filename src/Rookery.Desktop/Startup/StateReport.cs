@@ -19,6 +19,9 @@ public sealed class StateReport
     /// <summary>Every text the UI painted on the last frame, back to front.</summary>
     [JsonPropertyName("texts")] public List<string> Texts { get; set; } = [];
     [JsonPropertyName("screenshot")] public string? Screenshot { get; set; }
+    /// <summary>The frames of the run's second half, and the bytes the frame thread allocated over them.</summary>
+    [JsonPropertyName("steadyFrames")] public long SteadyFrames { get; set; }
+    [JsonPropertyName("steadyAllocatedBytes")] public long SteadyAllocatedBytes { get; set; }
     /// <summary>Error lines logged during the run.</summary>
     [JsonPropertyName("errors")] public int Errors { get; set; }
 

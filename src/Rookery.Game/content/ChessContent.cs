@@ -47,6 +47,41 @@ public static class ChessContent
     // "Classic Pawn", "Royal King": the template of one kind in one set.
     public static string PieceTemplateName(string setName, PieceType kind) => $"{setName} {kind}";
 
+    // Starts building, off the calling thread, the meshes and textures every screen draws (the board,
+    // the markers, the detail textures), so a host can open its window meanwhile. Only process-wide
+    // plain data is built, never a world's objects; a thread that needs a piece before it is done
+    // waits for it, and a failure shows again, with its report, on the thread that uses the piece.
+    public static void PrepareSharedData()
+    {
+        if (Interlocked.Exchange(ref s_preparing, 1) != 0) return;
+        Prepare(() => ProceduralTextures.Get(ProceduralTextures.Grain));
+        Prepare(() => ProceduralTextures.Get(ProceduralTextures.Marble));
+        Prepare(() =>
+        {
+            _ = BoardModels.LightSquares;
+            _ = BoardModels.DarkSquares;
+            _ = BoardModels.FrameBody;
+            _ = BoardModels.BrassInlay;
+            _ = BoardModels.Coordinates;
+            _ = BoardModels.MarkerInset;
+            _ = BoardModels.MarkerHalo;
+        });
+    }
+
+    private static int s_preparing;
+
+    private static void Prepare(Action build) => Task.Run(() =>
+    {
+        try
+        {
+            build();
+        }
+        catch (Exception)
+        {
+            // Cached by the lazy slot: the user of the piece meets it again.
+        }
+    });
+
     public static ChessLibrary? Get(World world) =>
         world.Services.TryGet<ChessLibrary>(out var library) ? library : null;
 
@@ -57,7 +92,8 @@ public static class ChessContent
         if (Get(world) is { } existing) return existing;
 
         var materials = MaterialPalette.Parse(ReadFile(MaterialsFile), "Materials.json");
-        var shopItems = BuildShop(world, materials, PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json"), out var shopReadable);
+        var models = world.Services.TryGet<PieceModels>(out var own) ? own : PieceModels.Shared;
+        var shopItems = BuildShop(world, materials, models, PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json"), out var shopReadable);
         var layout = BoardLayoutFile.Parse(ReadFile(StartingLayoutFile), "StartingLayout.json") ?? new BoardLayout();
 
         var marker = world.Templates.Register(ContentTemplates.SquareMarker(SquareMarkerTemplate, materials.Get(MarkerFreeMaterial, SquareMarkerTemplate)));
@@ -76,7 +112,7 @@ public static class ChessContent
         return library;
     }
 
-    private static ShopItems BuildShop(World world, MaterialPalette materials, List<PieceSetDefinition>? sets, out bool readable)
+    private static ShopItems BuildShop(World world, MaterialPalette materials, PieceModels models, List<PieceSetDefinition>? sets, out bool readable)
     {
         var items = new ShopItems();
         readable = sets is not null;
@@ -101,7 +137,7 @@ public static class ChessContent
                 Material[]? own = null;
                 if (set.DifferentMaterials && set.PieceMaterials.TryGetValue(kind, out var pair))
                     own = [materials.Get(pair.White, where), materials.Get(pair.Black, where)];
-                var template = ContentTemplates.Piece(PieceTemplateName(name, kind), set.Style, kind, own?[0] ?? white, own);
+                var template = ContentTemplates.Piece(PieceTemplateName(name, kind), models, set.Style, kind, own?[0] ?? white, own);
                 templates[(int)kind] = world.Templates.Register(template);
             }
             items.shopData.Add(new ShopData(templates, set.Price, null, set.BuyType)

@@ -24,18 +24,14 @@ internal static class ContentTemplates
     // Keeps a piece's hit box inside its own square, so a hit on it maps back to that square.
     private const float MaxFootprint = 0.8f;
 
-    public static Template Piece(string name, PieceStyle style, PieceType kind, Material look, Material[]? ownMaterials)
+    // The mesh is fetched when a piece is first made, so a set nobody shows is never modelled.
+    public static Template Piece(string name, PieceModels models, PieceStyle style, PieceType kind, Material look, Material[]? ownMaterials)
     {
-        var mesh = PieceModels.Get(style, kind);
-        var bounds = mesh.Bounds;
-        var footprint = S * new Vector3(
-            MathF.Min(bounds.Size.X, MaxFootprint), bounds.Size.Y, MathF.Min(bounds.Size.Z, MaxFootprint));
-        var centre = S * new Vector3(
-            Math.Clamp(bounds.Center.X, -0.05f, 0.05f), bounds.Center.Y, Math.Clamp(bounds.Center.Z, -0.05f, 0.05f));
         var pieceClass = PieceKinds.ComponentType(kind);
 
         var template = new Template(name, root =>
         {
+            var mesh = models.Get(style, kind);
             var piece = (Piece)root.AddComponent(pieceClass);
             if (ownMaterials is { Length: 2 }) piece.materials = [ownMaterials[0], ownMaterials[1]];
 
@@ -57,9 +53,12 @@ internal static class ContentTemplates
                 root.AddComponent<LineTweener>().movementSpeed = GlideSpeed;
             }
 
+            var bounds = mesh.Bounds;
             var hitBox = root.AddComponent<BoxCollider>();
-            hitBox.Size = footprint;
-            hitBox.Center = centre;
+            hitBox.Size = S * new Vector3(
+                MathF.Min(bounds.Size.X, MaxFootprint), bounds.Size.Y, MathF.Min(bounds.Size.Z, MaxFootprint));
+            hitBox.Center = S * new Vector3(
+                Math.Clamp(bounds.Center.X, -0.05f, 0.05f), bounds.Center.Y, Math.Clamp(bounds.Center.Z, -0.05f, 0.05f));
         });
         PieceTemplateKinds.Remember(template, pieceClass);
         return template;

@@ -93,7 +93,7 @@ public sealed class PieceSetTests
     {
         foreach (var style in Enum.GetValues<PieceStyle>())
         {
-            var heights = Enum.GetValues<PieceType>().ToDictionary(k => k, k => PieceModels.Get(style, k).Bounds.Size.Y);
+            var heights = Enum.GetValues<PieceType>().ToDictionary(k => k, k => PieceModels.Shared.Get(style, k).Bounds.Size.Y);
             Assert.Equal(PieceType.King, heights.MaxBy(h => h.Value).Key);
             Assert.Equal(PieceType.Pawn, heights.MinBy(h => h.Value).Key);
         }

@@ -105,8 +105,9 @@ public static class ProceduralTextures
 
     private static float Lattice(int x, int y, int periodX, int periodY, int seed)
     {
-        x = ((x % periodX) + periodX) % periodX;
-        y = ((y % periodY) + periodY) % periodY;
+        // Lattice points lie in 0..period (the noise is sampled over one tile); the last wraps to 0.
+        if (x >= periodX) x -= periodX;
+        if (y >= periodY) y -= periodY;
         uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1274126177 + periodX * 97 + periodY * 31);
         h = (h ^ (h >> 13)) * 1274126177u;
         h ^= h >> 16;

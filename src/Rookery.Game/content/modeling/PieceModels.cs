@@ -3,24 +3,29 @@ using Rookery.Game.Chess.Pieces;
 
 namespace Rookery.Game.Content;
 
-// The piece meshes, built once per process on first use and shared read-only by every world.
+// The piece meshes, each built on first use and then shared read-only: a set nobody shows is never
+// modelled. One cache serves every world of the process; a world may bring its own as a service.
 // Origin at the centre of the base; a Black piece's front (a knight's head) looks along -z.
-public static class PieceModels
+public sealed class PieceModels
 {
-    private static readonly Lazy<Mesh>[,] Meshes = CreateSlots();
+    public static PieceModels Shared { get; } = new();
 
-    private static Lazy<Mesh>[,] CreateSlots()
+    private readonly Lazy<Mesh>[,] _meshes;
+
+    public PieceModels()
     {
         var styles = Enum.GetValues<PieceStyle>();
         var kinds = Enum.GetValues<PieceType>();
-        var slots = new Lazy<Mesh>[styles.Length, kinds.Length];
+        _meshes = new Lazy<Mesh>[styles.Length, kinds.Length];
         foreach (var style in styles)
             foreach (var kind in kinds)
-                slots[(int)style, (int)kind] = new Lazy<Mesh>(() => Build(style, kind), LazyThreadSafetyMode.ExecutionAndPublication);
-        return slots;
+                _meshes[(int)style, (int)kind] = new Lazy<Mesh>(() => Build(style, kind), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    public static Mesh Get(PieceStyle style, PieceType kind) => Meshes[(int)style, (int)kind].Value;
+    // Safe from any thread: a second caller waits for the first one's build.
+    public Mesh Get(PieceStyle style, PieceType kind) => _meshes[(int)style, (int)kind].Value;
+
+    public bool IsBuilt(PieceStyle style, PieceType kind) => _meshes[(int)style, (int)kind].IsValueCreated;
 
     private static Mesh Build(PieceStyle style, PieceType kind)
     {

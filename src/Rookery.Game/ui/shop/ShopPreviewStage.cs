@@ -13,7 +13,8 @@ namespace Rookery.Game.UI.Shop;
 
 // The card pictures: far below the board each set's two kings turn on a pedestal in front of a camera
 // of their own that draws into a texture. Everything here sits on a layer no other camera draws, so
-// the stage never shows in (or throws shadows into) the main view.
+// the stage never shows in (or throws shadows into) the main view. The kings are placed when the shop
+// first opens: until then no set but the player's own needs its models built.
 public sealed class ShopPreviewStage : Component
 {
     public const int PreviewLayer = 29;
@@ -36,6 +37,10 @@ public sealed class ShopPreviewStage : Component
     public readonly List<Camera> cameras = [];
     public readonly List<RenderTexture> pictures = [];
 
+    private readonly record struct EmptyStage(Transform Stage, Transform Turntable, Camera Camera, ShopData Set);
+    private readonly List<EmptyStage> _empty = [];
+    private Material _pedestal = null!;
+
     public static int LayerMask => 1 << PreviewLayer;
 
     // One picture per set; sets that bring a picture of their own keep it. The stage starts inactive.
@@ -47,7 +52,7 @@ public sealed class ShopPreviewStage : Component
         root.Transform.Position = Origin;
         root.SetActive(false);
         var stage = root.AddComponent<ShopPreviewStage>();
-        var pedestal = new Material("ShopPedestal") { Color = PedestalColor, Smoothness = 0.65f };
+        stage._pedestal = new Material("ShopPedestal") { Color = PedestalColor, Smoothness = 0.65f };
 
         for (int i = 0; i < shopItems.shopData.Count; i++)
         {
@@ -66,7 +71,7 @@ public sealed class ShopPreviewStage : Component
             {
                 continue;
             }
-            var camera = BuildStage(world, root.Transform, i, set, pedestal);
+            var camera = stage.BuildStage(root.Transform, i, set);
             camera.TargetTexture = picture;
             stage.cameras.Add(camera);
             stage.pictures.Add(picture);
@@ -78,6 +83,7 @@ public sealed class ShopPreviewStage : Component
 
     protected override void OnEnabled()
     {
+        PlaceKings();
         // Cameras may have been made after the stage; check again each time the shop opens.
         foreach (var camera in World.FindAll<Camera>(includeInactive: true))
         {
@@ -85,51 +91,63 @@ public sealed class ShopPreviewStage : Component
         }
     }
 
-    private static Camera BuildStage(World world, Transform root, int index, ShopData set, Material pedestalMaterial)
+    // The stage's turntable and its camera; the kings and the pedestal they need come with PlaceKings.
+    private Camera BuildStage(Transform root, int index, ShopData set)
     {
-        var stage = world.CreateObject("Stage " + index, root);
+        var stage = World.CreateObject("Stage " + index, root);
         stage.Transform.LocalPosition = new Vector3(index * StageSpacing, 0f, 0f);
-        var turntable = world.CreateObject("Turntable", stage.Transform);
+        var turntable = World.CreateObject("Turntable", stage.Transform);
         turntable.AddComponent<Turntable>().degreesPerSecond = 22f;
 
-        var king = KingTemplate(world, set);
-        var height = 1f;
-        var halfWidth = 0.5f;
-        if (king is not null)
-        {
-            var white = Place(world, king, turntable.Transform, set, TeamColor.White);
-            var black = Place(world, king, turntable.Transform, set, TeamColor.Black);
-            var bounds = LocalBounds(white);
-            height = MathF.Max(0.1f, bounds.Max.Y);
-            halfWidth = MathF.Max(0.1f, MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.5f);
-            var apart = halfWidth * 1.25f;
-            white.Transform.LocalPosition = new Vector3(-apart, 0f, 0f);
-            black.Transform.LocalPosition = new Vector3(apart, 0f, 0f);
-            // Each faces the camera a little turned, so both profiles read.
-            white.Transform.LocalEulerAngles = new Vector3(0f, 160f, 0f);
-            black.Transform.LocalEulerAngles = new Vector3(0f, 20f, 0f);
-        }
-        else
-        {
-            Log.Warning($"Shop: set '{set}' has no piece to picture");
-        }
-
-        var reach = halfWidth * 2.4f;
-        var disc = world.CreateObject("Pedestal", stage.Transform);
-        disc.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
-        var discRenderer = disc.AddComponent<MeshRenderer>();
-        discRenderer.Mesh = MeshBuilder.Cylinder(reach * 1.15f, 0.12f, 48);
-        discRenderer.Material = pedestalMaterial;
-
-        var camera = world.CreateObject("Camera", stage.Transform).AddComponent<Camera>();
+        var camera = World.CreateObject("Camera", stage.Transform).AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
         camera.ClearColor = Backdrop;
         camera.Depth = -10f;
         camera.NearClip = 0.1f;
         camera.FarClip = 80f;
         camera.CullingMask = LayerMask;
-        Frame(camera, stage.Transform.Position, height, reach);
+        _empty.Add(new EmptyStage(stage.Transform, turntable.Transform, camera, set));
         return camera;
+    }
+
+    private void PlaceKings()
+    {
+        foreach (var empty in _empty)
+        {
+            var set = empty.Set;
+            var king = KingTemplate(World, set);
+            var height = 1f;
+            var halfWidth = 0.5f;
+            if (king is not null)
+            {
+                var white = Place(World, king, empty.Turntable, set, TeamColor.White);
+                var black = Place(World, king, empty.Turntable, set, TeamColor.Black);
+                var bounds = LocalBounds(white);
+                height = MathF.Max(0.1f, bounds.Max.Y);
+                halfWidth = MathF.Max(0.1f, MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.5f);
+                var apart = halfWidth * 1.25f;
+                white.Transform.LocalPosition = new Vector3(-apart, 0f, 0f);
+                black.Transform.LocalPosition = new Vector3(apart, 0f, 0f);
+                // Each faces the camera a little turned, so both profiles read.
+                white.Transform.LocalEulerAngles = new Vector3(0f, 160f, 0f);
+                black.Transform.LocalEulerAngles = new Vector3(0f, 20f, 0f);
+            }
+            else
+            {
+                Log.Warning($"Shop: set '{set}' has no piece to picture");
+            }
+
+            var reach = halfWidth * 2.4f;
+            var disc = World.CreateObject("Pedestal", empty.Stage);
+            disc.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+            var discRenderer = disc.AddComponent<MeshRenderer>();
+            discRenderer.Mesh = MeshBuilder.Cylinder(reach * 1.15f, 0.12f, 48);
+            discRenderer.Material = _pedestal;
+
+            Frame(empty.Camera, empty.Stage.Position, height, reach);
+            SetLayer(empty.Stage);
+        }
+        _empty.Clear();
     }
 
     private static SceneObject Place(World world, Template template, Transform parent, ShopData set, TeamColor team)

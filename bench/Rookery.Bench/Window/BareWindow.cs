@@ -1,0 +1,25 @@
+using Raylib_cs;
+
+namespace Rookery.Bench.Window;
+
+/// <summary>
+/// What any raylib program pays before its first frame: the window the game opens (same size, same
+/// flags), one cleared frame, closed again. Run as <c>Rookery.Bench --bare-window</c>.
+/// </summary>
+public static class BareWindow
+{
+    public const string Flag = "--bare-window";
+
+    public static int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Rookery");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkGray);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
