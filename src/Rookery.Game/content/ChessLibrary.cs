@@ -31,6 +31,8 @@ public sealed class ChessLibrary
     internal HashSet<string> TemplateNames { get; }
     internal HashSet<string> AddedPacks { get; } = new(StringComparer.Ordinal);
 
+    public bool HasPack(string name) => AddedPacks.Contains(name);
+
     public Material FreeSquareMaterial => Materials.Get(ChessContent.MarkerFreeMaterial, "Square markers");
     public Material CaptureSquareMaterial => Materials.Get(ChessContent.MarkerCaptureMaterial, "Square markers");
 
