@@ -28,12 +28,14 @@ internal sealed class ContentServerFixture : IAsyncDisposable
     public EmbeddedServer Server { get; }
     public string PublicKey { get; }
     public string ContentFolder => Path.Combine(_root, "server");
-    public string InstallFolder => Path.Combine(_root, "game", "content");
+    public string DataFolder => Path.Combine(_root, "game");
+    public string InstallFolder => Path.Combine(DataFolder, "content");
     public string DownloadsFolder => Path.Combine(InstallFolder, ContentUpdateService.DownloadsFolder);
 
     /// <param name="prepare">Fills the server's content folder before the server starts.</param>
     /// <param name="signWithOtherKey">The server signs with a key the game does not know.</param>
-    public static async Task<ContentServerFixture> StartAsync(Action<string>? prepare = null, bool signWithOtherKey = false)
+    public static async Task<ContentServerFixture> StartAsync(Action<string>? prepare = null, bool signWithOtherKey = false,
+        long maxBytesPerSecond = 0)
     {
         var root = Path.Combine(Path.GetTempPath(), "rookery-content-" + Guid.NewGuid().ToString("N"));
         var (privateKey, publicKey) = PackBuilder.CreateKeyPair();
@@ -45,6 +47,7 @@ internal sealed class ContentServerFixture : IAsyncDisposable
         {
             o.Folder = content;
             o.SigningKey = signing;
+            o.MaxBytesPerSecond = maxBytesPerSecond;
         })], TimeSpan.FromMilliseconds(500));
         return new ContentServerFixture(root, server, publicKey);
     }
