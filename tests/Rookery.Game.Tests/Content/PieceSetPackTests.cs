@@ -42,6 +42,14 @@ public class PieceSetPackTests
         Assert.True(scene.Host.IsShown("$2,500"));
         Assert.Equal("AtelierJade", ChessContent.Get(scene.World)!.ShopItems.shopData[4].whiteMaterial!.Name);
         Assert.DoesNotContain(scene.Host.Log.Entries, e => e.Level == LogLevel.Error);
+
+        scene.Host.ClickOn("Jade");
+        scene.Host.Step(3);
+
+        // The showcase shows the set's shapes (in the looks of the selected set, as for every set).
+        var spawn = scene.World.FindAll<Rookery.Game.Chess.Layout.SpawnManager>(includeInactive: true).Single();
+        var shown = Enumerable.Range(0, spawn.Transform.ChildCount).Select(i => spawn.Transform.GetChild(i).SceneObject.Name).Distinct().Order();
+        Assert.Equal(["Jade Bishop", "Jade King", "Jade Knight", "Jade Pawn", "Jade Queen", "Jade Rook"], shown);
     }
 
     [Fact]
