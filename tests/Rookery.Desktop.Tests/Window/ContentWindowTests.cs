@@ -82,7 +82,7 @@ public sealed class ContentWindowTests
         {
             o.Folder = root;
             o.SigningKey = privateKey;
-            o.MaxBytesPerSecond = 50;
+            o.MaxBytesPerSecond = 80;
         })], TimeSpan.FromMilliseconds(300));
         var environment = new Dictionary<string, string>
         {
@@ -94,7 +94,7 @@ public sealed class ContentWindowTests
             1 wait-text {ContentUpdateFlow.OfferTitle} limit 1200
             2 press {ContentUpdateFlow.UpdateText}
             3 wait-text {ContentUpdateFlow.DownloadingTitle} limit 600
-            300 quit
+            400 quit
             """, environment);
 
         AssertRan(run, ContentUpdateFlow.DownloadingTitle, ContentUpdateFlow.CancelText);
