@@ -16,7 +16,8 @@ public sealed class ContentUpdateService : IContentUpdateService, IDisposable
     private readonly ManifestClient _manifests;
     private readonly PackageDownloader _downloader;
     private readonly PackageInstaller _installer;
-    private ContentManifest? _lastManifest;
+    // Written by a check's continuation, read by the install that follows it.
+    private volatile ContentManifest? _lastManifest;
 
     public ContentUpdateService(ContentClientOptions options)
     {

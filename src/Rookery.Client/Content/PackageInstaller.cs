@@ -55,6 +55,7 @@ internal sealed class PackageInstaller(string contentFolder)
             if (total > PackageRules.MaxTotalBytes) return $"it unpacks to more than {PackageRules.MaxTotalBytes} bytes";
         }
         var root = Path.GetFullPath(staging) + Path.DirectorySeparatorChar;
+        long unpacked = 0;
         Directory.CreateDirectory(staging);
         foreach (var entry in zip.Entries)
         {
@@ -69,9 +70,11 @@ internal sealed class PackageInstaller(string contentFolder)
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var input = entry.Open();
             using var output = File.Create(path);
-            // The declared length can lie; the copy stops at the limit whatever the stream holds.
+            // The declared lengths can lie; the copies stop at the limits whatever the streams hold.
             var written = CopyAtMost(input, output, PackageRules.MaxEntryBytes + 1);
             if (written > PackageRules.MaxEntryBytes) return $"'{entry.FullName}' unpacks to more than {PackageRules.MaxEntryBytes} bytes";
+            unpacked += written;
+            if (unpacked > PackageRules.MaxTotalBytes) return $"it unpacks to more than {PackageRules.MaxTotalBytes} bytes";
         }
         return null;
     }

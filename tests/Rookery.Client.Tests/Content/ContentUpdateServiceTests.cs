@@ -159,6 +159,20 @@ public class ContentUpdateServiceTests
     }
 
     [Fact]
+    public async Task A_package_that_unpacks_beyond_the_size_limit_is_refused()
+    {
+        await using var fixture = await ContentServerFixture.StartAsync(c => ContentServerFixture.ListHandMadeArchive(c, "atelier", 1,
+            ("pack.json", ContentServerFixture.PackJson("atelier", 1)), ("big.bin", new string('0', (int)Protocol.Content.PackageRules.MaxEntryBytes + 1))));
+        using var client = fixture.Client();
+
+        var result = await client.InstallAsync((await client.CheckAsync(CancellationToken.None)).Updates, null, CancellationToken.None);
+
+        Assert.False(result.Succeeded);
+        Assert.Contains("'big.bin' is larger than", result.Error);
+        Assert.Empty(fixture.InstalledSnapshot());
+    }
+
+    [Fact]
     public async Task An_install_that_fails_after_unpacking_leaves_the_old_content()
     {
         await using var fixture = await ContentServerFixture.StartAsync(c => ContentServerFixture.PackAtelier(c));
