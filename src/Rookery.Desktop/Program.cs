@@ -63,6 +63,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 }
 
 var scene = options.Scene ?? GameSetup.DefaultScene;
+using (world.MakeCurrent()) scene = ContentUpdateSetup.Install(world, scene);
 if (world.Scenes.IndexOf(scene) < 0)
 {
     var names = new List<string>();

@@ -24,5 +24,6 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.Add(ChessScene.Name, ChessScene.Build);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
+        world.Scenes.Add(UI.Update.UpdateScene.Name, UI.Update.UpdateScene.Build);
     }
 }

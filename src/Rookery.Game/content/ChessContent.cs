@@ -89,11 +89,19 @@ public static class ChessContent
     public static ChessLibrary Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (Get(world) is { } existing) return existing;
+        if (Get(world) is { } existing)
+        {
+            // Packs installed since (optional content) join the shop when the scene is built again.
+            AddInstalledPacks(world, existing);
+            return existing;
+        }
 
         var materials = MaterialPalette.Parse(ReadFile(MaterialsFile), "Materials.json");
-        var models = world.Services.TryGet<PieceModels>(out var own) ? own : PieceModels.Shared;
-        var shopItems = BuildShop(world, materials, models, PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json"), out var shopReadable);
+        var shopItems = new ShopItems();
+        var templateNames = new HashSet<string>(StringComparer.Ordinal);
+        var builtIn = PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json");
+        var shopReadable = builtIn is not null;
+        if (builtIn is not null) AddSets(world, materials, ModelsOf(world), builtIn, "ShopData.json", shopItems, templateNames);
         var layout = BoardLayoutFile.Parse(ReadFile(StartingLayoutFile), "StartingLayout.json") ?? new BoardLayout();
 
         var marker = world.Templates.Register(ContentTemplates.SquareMarker(SquareMarkerTemplate, materials.Get(MarkerFreeMaterial, SquareMarkerTemplate)));
@@ -107,25 +115,40 @@ public static class ChessContent
         // Until a profile says which set is selected, the first set is.
         if (!world.Services.TryGet<IPieceSetCatalog>(out _)) world.Services.Set<IPieceSetCatalog>(new ShopPieceSetCatalog(shopItems));
 
-        var library = new ChessLibrary(materials, shopItems, layout, board, showcase, marker);
+        var library = new ChessLibrary(materials, shopItems, layout, board, showcase, marker, templateNames);
         world.Services.Set(library);
+        if (shopReadable) AddInstalledPacks(world, library);
         return library;
     }
 
-    private static ShopItems BuildShop(World world, MaterialPalette materials, PieceModels models, List<PieceSetDefinition>? sets, out bool readable)
+    // A world may bring its own model cache (tests watch what gets built); else the process shares one.
+    private static PieceModels ModelsOf(World world) =>
+        world.Services.TryGet<PieceModels>(out var own) ? own : PieceModels.Shared;
+
+    // The sets of packs in the data folder that are not in the shop yet, after the game's own sets.
+    private static void AddInstalledPacks(World world, ChessLibrary library)
     {
-        var items = new ShopItems();
-        readable = sets is not null;
-        if (sets is null) return items;
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pack in InstalledPacks.Load(InstalledPacks.ContentFolder(world)))
+        {
+            if (!library.AddedPacks.Add(pack.Name)) continue;
+            AddSets(world, pack.Materials.With(library.Materials), ModelsOf(world), pack.Sets, $"Content pack '{pack.Name}'", library.ShopItems, library.TemplateNames);
+            Log.Info($"Content pack '{pack.Name}' version {pack.Version}: {pack.Sets.Count} set(s) added to the shop");
+        }
+    }
+
+    private static void AddSets(World world, MaterialPalette materials, PieceModels models, IReadOnlyList<PieceSetDefinition> sets, string source,
+        ShopItems items, HashSet<string> names)
+    {
         for (int index = 0; index < sets.Count; index++)
         {
             var set = sets[index];
             var name = set.Name;
             if (!names.Add(name))
             {
-                Log.Error($"ShopData.json: set {index} repeats the name '{name}'; its templates are named '{name} #{index}'");
-                name = $"{name} #{index}";
+                var place = items.Count;
+                Log.Error($"{source}: set {index} repeats the name '{name}'; its templates are named '{name} #{place}'");
+                name = $"{name} #{place}";
+                names.Add(name);
             }
             var where = $"Piece set '{name}'";
             var white = materials.Get(set.WhiteMaterial, where);
@@ -148,7 +171,6 @@ public static class ChessContent
                 blackMaterial = black,
             });
         }
-        return items;
     }
 
     private static string? ReadFile(string resource)

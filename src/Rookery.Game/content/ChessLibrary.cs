@@ -9,8 +9,9 @@ namespace Rookery.Game.Content;
 public sealed class ChessLibrary
 {
     internal ChessLibrary(MaterialPalette materials, ShopItems shopItems, BoardLayout startingLayout,
-        Template board, Template showcaseBoard, Template squareMarker)
+        Template board, Template showcaseBoard, Template squareMarker, HashSet<string> templateNames)
     {
+        TemplateNames = templateNames;
         Materials = materials;
         ShopItems = shopItems;
         StartingLayout = startingLayout;
@@ -25,6 +26,12 @@ public sealed class ChessLibrary
     public Template Board { get; }
     public Template ShowcaseBoard { get; }
     public Template SquareMarker { get; }
+
+    // The set names that have piece templates, and the packs whose sets are in the shop.
+    internal HashSet<string> TemplateNames { get; }
+    internal HashSet<string> AddedPacks { get; } = new(StringComparer.Ordinal);
+
+    public bool HasPack(string name) => AddedPacks.Contains(name);
 
     public Material FreeSquareMaterial => Materials.Get(ChessContent.MarkerFreeMaterial, "Square markers");
     public Material CaptureSquareMaterial => Materials.Get(ChessContent.MarkerCaptureMaterial, "Square markers");

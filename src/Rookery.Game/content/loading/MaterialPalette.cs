@@ -37,13 +37,25 @@ public sealed class MaterialPalette
         return standIn;
     }
 
+    // This palette's materials with the other's added where a name is not taken: a pack's own
+    // materials first, the game's after them.
+    public MaterialPalette With(MaterialPalette fallback)
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        var combined = new MaterialPalette();
+        foreach (var (name, material) in fallback._materials) combined._materials[name] = material;
+        foreach (var (name, material) in _materials) combined._materials[name] = material;
+        return combined;
+    }
+
     // Bad entries are logged and left out; a broken file gives an empty palette.
-    public static MaterialPalette Parse(string? json, string source)
+    public static MaterialPalette Parse(string? json, string source, bool allowMissing = false)
     {
         var palette = new MaterialPalette();
         using var document = ContentJson.Open(json, source);
         if (document is null) return palette;
-        if (!document.RootElement.TryGetProperty("materials", out var materials) || materials.ValueKind != System.Text.Json.JsonValueKind.Object)
+        if (!document.RootElement.TryGetProperty("materials", out var materials) && allowMissing) return palette;
+        if (materials.ValueKind != System.Text.Json.JsonValueKind.Object)
         {
             Log.Error($"{source}: 'materials' must be an object of named materials");
             return palette;

@@ -56,6 +56,7 @@ public static class ShopScreenBuilder
 
         var (header, balance, back) = BuildHeader(screen.Transform);
         back.OnClick.AddListener(() => menus.OpenMenu(ScreenNames.ModeSelection));
+        OptionalContent.Build(screen.Transform);
 
         var shelf = Panel(screen.Transform, "Shelf", BarColor, 18f);
         shelf.Layout!.StretchHorizontally(1f, ShelfHeight, -16f, Margin, Margin);
