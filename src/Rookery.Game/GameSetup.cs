@@ -21,6 +21,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        Settings.GraphicsPreferences.Restore(world);
         world.Scenes.Add(ChessScene.Name, ChessScene.Build);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
     }
