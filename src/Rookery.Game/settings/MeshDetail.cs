@@ -20,6 +20,9 @@ public sealed class MeshDetail : Component
         Apply(World.Quality.CurrentLevel);
     }
 
+    // The meshes are usually handed over after the component woke.
+    protected override void OnStart() => Apply(World.Quality.CurrentLevel);
+
     protected override void OnDisabled()
     {
         if (_onLevelChanged is not null) World.Quality.LevelChanged -= _onLevelChanged;

@@ -51,11 +51,8 @@ public sealed class SettingsHandler : Component
         return true;
     }
 
-    protected override void OnCreated()
-    {
-        CloseView();
-        UpdateView();
-    }
+    // Created with its view: the component wakes when the view first opens, so it leaves the view alone here.
+    protected override void OnCreated() => UpdateView();
 
     public void OpenView()
     {

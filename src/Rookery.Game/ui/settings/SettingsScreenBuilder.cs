@@ -113,6 +113,7 @@ public static class SettingsScreenBuilder
         Text(page, name + "Caption", caption, 24f, TextAlign.Left, UIAnchor.TopLeft, new Vector2(200, 40), new Vector2(0, y));
         var slider = UIFactory.CreateSlider(page, name, new Vector2(300, 14), VolumeLevel.Min, 1f, 0.6f);
         slider.Layout!.Place(UIAnchor.TopLeft, 300, 14, 210, y + 13);
+        if (slider.FillRect?.GetComponent<Image>() is { } fill) fill.Color = Accent;
         var value = Text(page, name + "Value", "", 22f, TextAlign.Right, UIAnchor.TopRight, new Vector2(80, 40), new Vector2(0, y), Muted);
         var shows = slider.SceneObject.AddComponent<SliderValueText>();
         (shows.slider, shows.label) = (slider, value);
@@ -175,6 +176,7 @@ public static class SettingsScreenBuilder
     {
         var toggle = UIFactory.CreateToggle(page, name, caption, new Vector2(300, 36), fontSize: 24f);
         toggle.Layout!.Place(UIAnchor.TopLeft, 300, 36, 0, y);
+        if (toggle.Checkmark is { } check) check.Color = Accent;
         return toggle;
     }
 
