@@ -87,7 +87,7 @@ public static class ChessScreens
             y += 74f;
         }
         var settings = MakeButton(screen.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(180, 52), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
-        settings.Layout!.Place(UIAnchor.BottomRight, 180, 52, -24, -24);
+        settings.Layout!.Place(UIAnchor.BottomLeft, 180, 52, 40, -20);
     }
 
     private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click)
