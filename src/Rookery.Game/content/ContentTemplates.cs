@@ -33,6 +33,7 @@ internal static class ContentTemplates
         var centre = S * new Vector3(
             Math.Clamp(bounds.Center.X, -0.05f, 0.05f), bounds.Center.Y, Math.Clamp(bounds.Center.Z, -0.05f, 0.05f));
         var pieceClass = PieceKinds.ComponentType(kind);
+        Func<int, Mesh> detail = level => PieceModels.Get(style, kind, level);
 
         var template = new Template(name, root =>
         {
@@ -44,6 +45,7 @@ internal static class ContentTemplates
             var renderer = model.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.Material = look;
+            model.AddComponent<Settings.MeshDetail>().meshFor = detail;
             root.AddComponent<MaterialSetter>()._meshRenderer = renderer;
 
             if (kind == PieceType.Knight)

@@ -3,11 +3,12 @@ using Rookery.Engine.Rendering;
 
 namespace Rookery.Game.Settings;
 
-// Gives its renderer the mesh made for the current quality level: one mesh per level, the finest last.
-// A level past the end of the list takes the finest.
+// Gives its renderer the mesh made for the current quality level, from a list (one a level, the finest
+// last; a level past its end takes the finest) or from a maker asked on each change of level.
 public sealed class MeshDetail : Component
 {
     public Mesh[] meshes = [];
+    public Func<int, Mesh>? meshFor;
 
     private MeshRenderer? _renderer;
     private Action<int>? _onLevelChanged;
@@ -36,7 +37,8 @@ public sealed class MeshDetail : Component
 
     private void Apply(int level)
     {
-        if (meshes.Length == 0 || _renderer is null || _renderer.IsDestroyed) return;
-        _renderer.Mesh = For(meshes, level);
+        if (_renderer is null || _renderer.IsDestroyed) return;
+        if (meshFor is not null) _renderer.Mesh = meshFor(level);
+        else if (meshes.Length > 0) _renderer.Mesh = For(meshes, level);
     }
 }

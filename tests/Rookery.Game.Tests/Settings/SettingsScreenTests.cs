@@ -248,9 +248,13 @@ public sealed class SettingsScreenTests : IDisposable
         // As a window opened at the default level has it.
         quality.WindowMultisampling = true;
         var table = game.World.FindObject("Table")!.GetComponent<MeshRenderer>()!;
+        // A pawn of the showcase's classic set.
+        var pawn = game.World.FindAll<Game.Chess.Pieces.Pawn>()[0].GetComponentInChildren<MeshRenderer>()!;
         var meshes = new List<int>();
+        var pawns = new List<int>();
         OpenOn(game, SettingsTexts.GraphicsTab);
         meshes.Add(table.Mesh!.VertexCount);
+        pawns.Add(pawn.Mesh!.VertexCount);
         Assert.False(host.IsShown(GraphicsSystem.RestartText));
 
         host.ClickOn(SettingsTexts.LevelDown);
@@ -258,6 +262,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(2048, quality.Current.ShadowMapSize);
         Assert.True(quality.ShadowsActive);
         meshes.Add(table.Mesh!.VertexCount);
+        pawns.Add(pawn.Mesh!.VertexCount);
         Assert.False(host.IsShown(GraphicsSystem.RestartText));
 
         host.ClickOn(SettingsTexts.LevelDown);
@@ -266,8 +271,10 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(host.IsShown("No shadows, no multisampling, coarse meshes"));
         Assert.True(host.IsShown(GraphicsSystem.RestartText));
         meshes.Add(table.Mesh!.VertexCount);
+        pawns.Add(pawn.Mesh!.VertexCount);
 
         Assert.True(meshes[0] > meshes[1] && meshes[1] > meshes[2], string.Join(", ", meshes));
+        Assert.True(pawns[0] > pawns[1] && pawns[1] > pawns[2], string.Join(", ", pawns));
         host.Step(GraphicsOverlayFrames);
         host.ClickOn(SettingsTexts.LevelUp);
         Assert.False(host.IsShown(GraphicsSystem.RestartText));
