@@ -8,11 +8,6 @@ using Rookery.Game.Settings;
 
 namespace Rookery.Game.UI.Settings;
 
-public sealed record SettingsView(
-    SettingsHandler Handler, GraphicsSystem Graphics, SettingMenu Tabs, SettingsScreen Screen,
-    Slider Global, Slider Music, Slider Sfx, Slider Gameplay,
-    Toggle Shadows, Toggle Haptic, Toggle Analytics, Button LevelDown, Button LevelUp, Button Privacy);
-
 // Lays out the settings screen: a card over a dimmed backdrop, above the screens and below the popups
 // and the loading overlay, so it opens over the menu and over a running game alike and leaves both as
 // they were when it closes. Three tabs: sound (the first page, "LogScreen"), graphics and general.
@@ -36,7 +31,7 @@ public static class SettingsScreenBuilder
     private const float RowWidth = 620f;
 
     /// <summary>Builds the screen closed; <paramref name="wire"/> gets every button (the click sound).</summary>
-    public static SettingsView Build(World world, Action<Button>? wire = null)
+    public static SettingsHandler Build(World world, Action<Button>? wire = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         wire ??= _ => { };
@@ -77,19 +72,18 @@ public static class SettingsScreenBuilder
         tabs.panels = panels;
         tabs.SetInteractiveBtnUI(SoundPage);
 
-        var (global, music, sfx, gameplay) = BuildSoundPage(panels[0].Transform, screen);
-        var (down, up, shadows) = BuildGraphicsPage(panels[1].Transform, graphics, wire);
-        var (haptic, analytics, privacy) = BuildGeneralPage(panels[2].Transform, handler, screen, wire);
+        BuildSoundPage(panels[0].Transform, screen);
+        BuildGraphicsPage(panels[1].Transform, graphics, wire);
+        BuildGeneralPage(panels[2].Transform, handler, screen, wire);
 
         var close = MakeButton(card.Transform, "Close", SettingsTexts.Close, new Vector2(200, 56), Accent, wire, handler.CloseView);
         close.Layout!.Place(UIAnchor.Bottom, 200, 56, 0, -24);
 
         var audio = world.FindFirst<AudioSettingsSystem>(includeInactive: true);
         if (audio is null) Log.Warning("Settings: the scene has no volume settings; the sliders do nothing");
-        else audio.BindSliders(global, music, sfx, gameplay);
+        else audio.BindSliders(screen.globalSlider!, screen.musicSlider!, screen.sfxSlider!, screen.gameplaySlider!);
         screen.audioSettings = audio;
-
-        return new SettingsView(handler, graphics, tabs, screen, global, music, sfx, gameplay, shadows, haptic, analytics, down, up, privacy);
+        return handler;
     }
 
     /// <summary>Opens the scene's settings screen (for the buttons that lead to it).</summary>
@@ -98,13 +92,12 @@ public static class SettingsScreenBuilder
         if (SettingsHandler.Find(world) is { _isOpen: false } handler) handler.OpenView();
     }
 
-    private static (Slider, Slider, Slider, Slider) BuildSoundPage(Transform page, SettingsScreen screen)
+    private static void BuildSoundPage(Transform page, SettingsScreen screen)
     {
         screen.globalSlider = VolumeRow(page, "GlobalVolume", SettingsTexts.GlobalVolume, 0);
         screen.musicSlider = VolumeRow(page, "MusicVolume", SettingsTexts.MusicVolume, 1);
         screen.sfxSlider = VolumeRow(page, "SfxVolume", SettingsTexts.SfxVolume, 2);
         screen.gameplaySlider = VolumeRow(page, "GameplayVolume", SettingsTexts.GameplayVolume, 3);
-        return (screen.globalSlider, screen.musicSlider, screen.sfxSlider, screen.gameplaySlider);
     }
 
     private static Slider VolumeRow(Transform page, string name, string caption, int row)
@@ -120,7 +113,7 @@ public static class SettingsScreenBuilder
         return slider;
     }
 
-    private static (Button, Button, Toggle) BuildGraphicsPage(Transform page, GraphicsSystem graphics, Action<Button> wire)
+    private static void BuildGraphicsPage(Transform page, GraphicsSystem graphics, Action<Button> wire)
     {
         Text(page, "QualityCaption", SettingsTexts.Quality, 24f, TextAlign.Left, UIAnchor.TopLeft, new Vector2(200, 48), new Vector2(0, 10));
         var down = MakeButton(page, GraphicsSystem.LeftButton, SettingsTexts.LevelDown, new Vector2(56, 48), ButtonColor, wire,
@@ -142,10 +135,9 @@ public static class SettingsScreenBuilder
         });
 
         graphics.restartNotice = Text(page, "RestartNotice", "", 20f, TextAlign.Left, UIAnchor.TopLeft, new Vector2(RowWidth, 30), new Vector2(0, 200), Accent);
-        return (down, up, shadows);
     }
 
-    private static (Toggle, Toggle, Button) BuildGeneralPage(Transform page, SettingsHandler handler, SettingsScreen screen, Action<Button> wire)
+    private static void BuildGeneralPage(Transform page, SettingsHandler handler, SettingsScreen screen, Action<Button> wire)
     {
         var world = page.SceneObject.World;
         var haptic = Switch(page, "HapticToggle", SettingsTexts.Vibration, 10);
@@ -169,7 +161,6 @@ public static class SettingsScreenBuilder
 
         var privacy = MakeButton(page, "PrivacyPolicy", SettingsTexts.PrivacyPolicy, new Vector2(240, 50), ButtonColor, wire, handler.OpenPrivacyPolicy);
         privacy.Layout!.Place(UIAnchor.TopLeft, 240, 50, 0, 214);
-        return (haptic, analytics, privacy);
     }
 
     private static Toggle Switch(Transform page, string name, string caption, float y)
