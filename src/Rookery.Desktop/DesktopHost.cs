@@ -44,6 +44,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             // Multisampling is chosen once, with the window: the quality level in force at start decides it.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
             if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            world.Quality.WindowMultisampling = world.Quality.Current.AntiAliasing > 0;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(InitialWidth, InitialHeight, Title);
         }

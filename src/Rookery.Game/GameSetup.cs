@@ -22,6 +22,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        Settings.GraphicsPreferences.Restore(world);
         world.Scenes.Add(ChessScene.Name, ChessScene.Build);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.Add(UI.Update.UpdateScene.Name, UI.Update.UpdateScene.Build);

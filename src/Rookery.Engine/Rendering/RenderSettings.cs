@@ -42,5 +42,11 @@ public sealed class QualitySettings
 
     public bool ShadowsActive => ShadowsEnabled && Current.Shadows;
 
+    /// <summary>Whether the window was opened with multisampling (fixed for its life); null before there is a window.</summary>
+    public bool? WindowMultisampling { get; set; }
+
+    /// <summary>True when the current level wants other multisampling than the window has: a restart applies it.</summary>
+    public bool MultisamplingNeedsRestart => WindowMultisampling is { } window && window != Current.AntiAliasing > 0;
+
     public event Action<int>? LevelChanged;
 }

@@ -28,10 +28,11 @@ internal static class ContentTemplates
     public static Template Piece(string name, PieceModels models, PieceStyle style, PieceType kind, Material look, Material[]? ownMaterials)
     {
         var pieceClass = PieceKinds.ComponentType(kind);
+        Func<int, Mesh> detail = level => models.Get(style, kind, level);
 
         var template = new Template(name, root =>
         {
-            var mesh = models.Get(style, kind);
+            var mesh = models.Get(style, kind, root.World.Quality.CurrentLevel);
             var piece = (Piece)root.AddComponent(pieceClass);
             if (ownMaterials is { Length: 2 }) piece.materials = [ownMaterials[0], ownMaterials[1]];
 
@@ -40,6 +41,7 @@ internal static class ContentTemplates
             var renderer = model.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.Material = look;
+            model.AddComponent<Settings.MeshDetail>().meshFor = detail;
             root.AddComponent<MaterialSetter>()._meshRenderer = renderer;
 
             if (kind == PieceType.Knight)

@@ -124,7 +124,7 @@ public static class ChessScene
     private static void BuildTable(World world)
     {
         var table = world.CreateObject("Table").AddComponent<MeshRenderer>();
-        table.Mesh = MeshBuilder.Cylinder(16f, 0.6f, 96);
+        table.SceneObject.AddComponent<Settings.MeshDetail>().meshes = [MeshBuilder.Cylinder(16f, 0.6f, 24), MeshBuilder.Cylinder(16f, 0.6f, 48), MeshBuilder.Cylinder(16f, 0.6f, 96)];
         // The board stands on the table top.
         table.Transform.Position = new Vector3(0, ChessContent.BoardUnderside - 0.3f, 0);
         table.Material = new Material("TableFelt") { Color = new Color(0.16f, 0.2f, 0.19f), Smoothness = 0.15f };

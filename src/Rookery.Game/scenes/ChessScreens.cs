@@ -38,6 +38,7 @@ public static class ChessScreens
         BuildConnect(Screens.Create(menus, ScreenNames.Connect), ui, click);
         BuildTeamSelection(Screens.Create(menus, ScreenNames.TeamSelection), ui, click);
         UI.Shop.ShopScreenBuilder.Build(menus);
+        UI.Settings.SettingsScreenBuilder.Build(world, click.Wire);
 
         PopupFactory.BuildUiUtils(world);
         PopupFactory.BuildErrorWindow(world);
@@ -85,6 +86,8 @@ public static class ChessScreens
             button.Layout!.Place(UIAnchor.Top, 290, 58, 0, y);
             y += 74f;
         }
+        var settings = MakeButton(screen.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(180, 52), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
+        settings.Layout!.Place(UIAnchor.BottomLeft, 180, 52, 40, -20);
     }
 
     private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click)
@@ -95,6 +98,8 @@ public static class ChessScreens
         menu.Layout!.Place(UIAnchor.Left, 150, 44, 12, 0);
         var restart = MakeButton(bar.Transform, RestartText, new Vector2(150, 44), Button, click, ui.RestartGame);
         restart.Layout!.Place(UIAnchor.Right, 150, 44, -12, 0);
+        var settings = MakeButton(bar.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(150, 44), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
+        settings.Layout!.Place(UIAnchor.Left, 150, 44, 174, 0);
         ui.turnTexts.Add(Text(bar.Transform, "Turn", "", 26f, TextAlign.Center, Vector2.Zero, new Vector2(400, 64), UIAnchor.Center));
     }
 

@@ -309,6 +309,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
             popups.ClosePopup();
             return;
         }
+        if (Game.Settings.SettingsHandler.CloseIfOpen(World)) return;
         var menus = Menus();
         if (menus is null) return;
         if (IsOpen(menus, ScreenNames.ModeSelection)) popups?.QuitGameConfirm();

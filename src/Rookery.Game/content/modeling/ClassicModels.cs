@@ -9,16 +9,17 @@ namespace Rookery.Game.Content;
 // wears more ornament: extra beads, a fuller coronet, a crowned king.
 internal static class ClassicModels
 {
-    private const int Segments = 48;
+    /// <summary>Round the finest turned parts.</summary>
+    public const int Segments = 48;
 
-    public static Mesh Build(PieceType kind, bool royal) => kind switch
+    public static Mesh Build(PieceType kind, bool royal, int segments = Segments) => kind switch
     {
-        PieceType.Pawn => Pawn(royal),
-        PieceType.Bishop => Bishop(royal),
-        PieceType.Knight => Knight(royal),
-        PieceType.Rook => Rook(royal),
-        PieceType.Queen => Queen(royal),
-        _ => King(royal),
+        PieceType.Pawn => Pawn(royal, segments),
+        PieceType.Bishop => Bishop(royal, segments),
+        PieceType.Knight => Knight(royal, segments),
+        PieceType.Rook => Rook(royal, segments),
+        PieceType.Queen => Queen(royal, segments),
+        _ => King(royal, segments),
     };
 
     // Rounded foot, a bead and a concave sweep into the stem. Returns the profile and the stem radius.
@@ -46,9 +47,9 @@ internal static class ClassicModels
         p.To(radius, y).Arc(radius, y + thickness / 2f, thickness / 2f, -90, 90, 6).To(stem, y + thickness + 0.005f);
     }
 
-    private static Mesh Turn(Profile p, int segments = Segments) => MeshBuilder.Lathe(p.Points, segments);
+    private static Mesh Turn(Profile p, int segments) => MeshBuilder.Lathe(p.Points, segments);
 
-    private static Mesh Pawn(bool royal)
+    private static Mesh Pawn(bool royal, int segments)
     {
         var r = royal ? 0.18f : 0.17f;
         var p = Base(r, royal, out var y);
@@ -58,12 +59,12 @@ internal static class ClassicModels
         if (royal) Collar(p, 0.06f, 0.082f, stemTop + 0.037f, 0.016f);
         var c = p.Last.Y + 0.09f;
         p.Arc(0, c, 0.1f, -53, 90, 16);
-        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p), Matrix4x4.Identity) };
+        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p, segments), Matrix4x4.Identity) };
         if (royal) parts.Add((MeshBuilder.Sphere(0.022f, 12, 8), At(0, c + 0.112f, 0)));
         return Combine(parts, "Pawn");
     }
 
-    private static Mesh Rook(bool royal)
+    private static Mesh Rook(bool royal, int segments)
     {
         var r = royal ? 0.21f : 0.2f;
         var p = Base(r, royal, out var y);
@@ -74,7 +75,7 @@ internal static class ClassicModels
         var drumTop = p.Last.Y + 0.12f;
         p.Curve(0.15f, p.Last.Y + 0.015f, 0.158f, p.Last.Y + 0.045f, 4).To(0.158f, drumTop)
             .Arc(0.15f, drumTop, 0.008f, 0, 90, 3).To(0.112f, drumTop + 0.008f).To(0.112f, drumTop - 0.03f).To(0, drumTop - 0.03f);
-        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p), Matrix4x4.Identity) };
+        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p, segments), Matrix4x4.Identity) };
         int merlons = royal ? 6 : 5;
         float step = 360f / merlons;
         for (int i = 0; i < merlons; i++)
@@ -85,7 +86,7 @@ internal static class ClassicModels
         return Combine(parts, "Rook");
     }
 
-    private static Mesh Bishop(bool royal)
+    private static Mesh Bishop(bool royal, int segments)
     {
         var r = royal ? 0.2f : 0.19f;
         var p = Base(r, royal, out var y);
@@ -98,14 +99,14 @@ internal static class ClassicModels
 
         // The mitre: an egg pointed at the top, with the slit cut from the upper side down inwards.
         float equator = neck + 0.1f, radius = 0.102f, up = 0.18f;
-        var mitre = MeshBuilder.Lathe(MitreProfile(equator, radius, 0.108f, up, 1.4f, 20), Segments);
+        var mitre = MeshBuilder.Lathe(MitreProfile(equator, radius, 0.108f, up, 1.4f, 20), segments);
         mitre = ConvexCut.Notch(mitre, new Vector3(-0.025f, equator + 0.035f, 0), Vector3.UnitZ,
             new Vector3(MathF.Cos(Radians(42)), MathF.Sin(Radians(42)), 0), 13f);
 
         var tip = equator + up;
         var parts = new List<(Mesh, Matrix4x4)>
         {
-            (Turn(p), Matrix4x4.Identity),
+            (Turn(p, segments), Matrix4x4.Identity),
             (mitre, Matrix4x4.Identity),
             (MeshBuilder.Sphere(royal ? 0.034f : 0.028f, 16, 10), At(0, tip + (royal ? 0.02f : 0.014f), 0)),
         };
@@ -131,7 +132,7 @@ internal static class ClassicModels
         return [.. points];
     }
 
-    private static Mesh Knight(bool royal)
+    private static Mesh Knight(bool royal, int segments)
     {
         var r = royal ? 0.2f : 0.19f;
         var p = Base(r, royal, out var y);
@@ -139,7 +140,7 @@ internal static class ClassicModels
         var head = Taper(MeshBuilder.Extrude(KnightShapes.Classic, 0.17f, 0.02f, 3), 1.25f, 0.72f);
         // The neck stands over the base; the muzzle reaches out beyond it.
         var place = At(-0.005f, y + 0.015f, 0) * FacingFront;
-        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p), Matrix4x4.Identity), (head, place) };
+        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p, segments), Matrix4x4.Identity), (head, place) };
         // Eyes, one on each cheek.
         var eye = MeshBuilder.Sphere(0.017f, 10, 6);
         var eyeAt = Vector3.Transform(new Vector3(0.09f, 0.5f, 0), place);
@@ -170,7 +171,7 @@ internal static class ClassicModels
     private static readonly (float U, float V)[] ManeBeads =
         [(-0.095f, 0.56f), (-0.125f, 0.475f), (-0.147f, 0.39f), (-0.16f, 0.305f), (-0.168f, 0.22f)];
 
-    private static Mesh Queen(bool royal)
+    private static Mesh Queen(bool royal, int segments)
     {
         var r = royal ? 0.21f : 0.2f;
         var p = Base(r, royal, out var y);
@@ -181,7 +182,7 @@ internal static class ClassicModels
         var rimY = p.Last.Y + 0.19f;
         p.Curve(0.075f, p.Last.Y + 0.08f, 0.125f, rimY, 8).Arc(0.117f, rimY, 0.008f, 0, 90, 3).To(0.098f, rimY + 0.008f)
             .Dome(0.098f, 0.05f, 8);
-        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p), Matrix4x4.Identity) };
+        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p, segments), Matrix4x4.Identity) };
         int beads = royal ? 12 : 9;
         var bead = MeshBuilder.Sphere(royal ? 0.02f : 0.023f, 12, 8);
         for (int i = 0; i < beads; i++)
@@ -195,7 +196,7 @@ internal static class ClassicModels
         return Combine(parts, "Queen");
     }
 
-    private static Mesh King(bool royal)
+    private static Mesh King(bool royal, int segments)
     {
         var r = royal ? 0.215f : 0.21f;
         var p = Base(r, royal, out var y);
@@ -209,7 +210,7 @@ internal static class ClassicModels
         var domeTop = rimY + 0.053f;
         var neck = new Profile().To(0, domeTop - 0.02f).To(0.03f, domeTop - 0.02f).To(0.026f, domeTop + 0.02f)
             .To(0.034f, domeTop + 0.026f).To(0.034f, domeTop + 0.034f).To(0, domeTop + 0.034f);
-        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p), Matrix4x4.Identity), (Turn(neck, 24), Matrix4x4.Identity) };
+        var parts = new List<(Mesh, Matrix4x4)> { (Turn(p, segments), Matrix4x4.Identity), (Turn(neck, Math.Min(24, segments)), Matrix4x4.Identity) };
         if (royal)
         {
             var bead = MeshBuilder.Sphere(0.019f, 12, 8);
