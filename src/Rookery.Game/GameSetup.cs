@@ -21,7 +21,9 @@ public static class GameSetup
     public static void Configure(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The chess scene starts the puzzles' progression, so their levels follow it directly.
         world.Scenes.Add(ChessScene.Name, ChessScene.Build);
+        Puzzles.PuzzleScenes.Register(world, Puzzles.PuzzleBook.All);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
     }
 }

@@ -14,6 +14,7 @@ public static class ChessScreens
     public const string LocalGameText = "Local game";
     public const string OnlineText = "Online";
     public const string ShopText = "Shop";
+    public const string PuzzlesText = "Puzzles";
     public const string QuitText = "Quit";
     public const string RestartText = "Restart";
     public const string MenuText = "Menu";
@@ -31,7 +32,7 @@ public static class ChessScreens
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
 
-        BuildModeSelection(Screens.Create(menus, ScreenNames.ModeSelection), ui, click);
+        BuildModeSelection(world, Screens.Create(menus, ScreenNames.ModeSelection), ui, click);
         BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click);
         BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click);
         BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click);
@@ -53,7 +54,7 @@ public static class ChessScreens
         });
     }
 
-    private static void BuildModeSelection(SceneObject screen, ChessUIManager ui, ClickWiring click)
+    private static void BuildModeSelection(World world, SceneObject screen, ChessUIManager ui, ClickWiring click)
     {
         // The profile bar along the top.
         var bar = UIFactory.CreatePanel(screen.Transform, "ProfileBar", Panel, 14f);
@@ -66,7 +67,7 @@ public static class ChessScreens
 
         // The menu column on the left; the showcase board turns on the right.
         var column = UIFactory.CreatePanel(screen.Transform, "Menu", Panel, 18f);
-        column.Layout!.Place(UIAnchor.Left, 360, 480, 40, 30);
+        column.Layout!.Place(UIAnchor.Left, 360, 554, 40, 30);
         var title = UIFactory.CreateLabel(column.Transform, "Title", "Rookery", 60f, TextAlign.Center);
         title.Layout!.Place(UIAnchor.Top, 320, 80, 0, 28);
         var subtitle = UIFactory.CreateLabel(column.Transform, "Subtitle", "Chess in three dimensions", 20f, TextAlign.Center, Muted);
@@ -77,6 +78,7 @@ public static class ChessScreens
                  {
                      (LocalGameText, ui.OnSinglePlayerModeSelected),
                      (OnlineText, ui.OnMultiPlayerModeSelected),
+                     (PuzzlesText, () => Puzzles.PuzzleEntry.Open(world)),
                      (ShopText, ui.OnMenuShopSelected),
                      (QuitText, () => UiUtils.Instance?.QuitGameConfirm()),
                  })
