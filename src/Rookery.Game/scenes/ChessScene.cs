@@ -90,6 +90,7 @@ public static class ChessScene
         cloud.playerDisplay = ui;
 
         ChessScreens.Build(world, ui, sounds);
+        UI.Shop.ShopZoom.Attach(world, cameraRig);
         Puzzles.PuzzleEntry.Install(world);
     }
 

@@ -9,6 +9,8 @@ namespace Rookery.Game.Utils;
 
 // A zoom-only showcase camera: the wheel (desktop) or a two-finger pinch (phones) changes the zoom, and
 // the camera eases along its depth axis to -3 / zoom. Nothing zooms while the pointer is over the interface.
+// The depth axis is the world's z, or the z of frame when one is given, so a camera that looks along
+// another axis (the shop's, down at the showcase) zooms along its own line of sight.
 public sealed class GarageCamera : Singleton<GarageCamera>
 {
     private const float WheelDeadZone = 0.01f;
@@ -23,6 +25,7 @@ public sealed class GarageCamera : Singleton<GarageCamera>
     public float zoom_direction;
     public bool activateZoom;
     public Transform? cam;
+    public Transform? frame;
     public bool controlActivated;
 
     // Taken on the first frame; tests set it to try the phone handling.
@@ -85,9 +88,10 @@ public sealed class GarageCamera : Singleton<GarageCamera>
     private void Glide()
     {
         if (cam is null || zoom <= 0) return;
-        var p = cam.Position;
+        var p = frame is null ? cam.Position : frame.InverseTransformPoint(cam.Position);
         var target = new Vector3(p.X, p.Y, -3f / zoom);
-        cam.Position = p + (target - p) * Math.Clamp(minZoom, 0f, 1f);
+        var moved = p + (target - p) * Math.Clamp(minZoom, 0f, 1f);
+        cam.Position = frame is null ? moved : frame.TransformPoint(moved);
     }
 
     private IEnumerator<Wait> Activating()
