@@ -25,5 +25,6 @@ public static class GameSetup
         world.Scenes.Add(ChessScene.Name, ChessScene.Build);
         Puzzles.PuzzleScenes.Register(world, Puzzles.PuzzleBook.All);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
+        world.Scenes.Add(FrameworkDemoScene.Name, FrameworkDemoScene.Build);
     }
 }
