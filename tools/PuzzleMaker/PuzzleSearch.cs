@@ -7,8 +7,10 @@ using Rookery.Game.Puzzles;
 namespace Rookery.PuzzleMaker;
 
 // Plays random games with the standard rules, which only propose: a position whose side to move has
-// exactly one mating move is turned into the game's notation with White to move and kept when the
-// game's own rules agree that one first move, and only that one, wins at once.
+// exactly one mating move (or, for a mate in two, exactly one first move after which every reply is
+// mated) is turned into the game's notation with White to move and kept when the game's own rules agree
+// that this first move, and only this one, solves it. A mate in two keeps Black's stiffest reply: the
+// one that leaves White the fewest winning moves.
 internal sealed class PuzzleSearch(int seed)
 {
     private const int FirstPly = 12;
@@ -18,7 +20,9 @@ internal sealed class PuzzleSearch(int seed)
 
     private readonly Random _random = new(seed);
 
-    public List<Puzzle> Find(int count, TextWriter progress)
+    public List<Puzzle> Find(int count, TextWriter progress) => Find(count, 1, progress);
+
+    public List<Puzzle> Find(int count, int mateIn, TextWriter progress)
     {
         var found = new List<Puzzle>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -30,10 +34,13 @@ internal sealed class PuzzleSearch(int seed)
             {
                 var moves = position.LegalMoves();
                 if (moves.Count == 0 || position.Status().IsOver()) break;
-                if (ply >= FirstPly && TryPuzzle(position, moves, referee) is { } puzzle && seen.Add(puzzle.Layout))
+                var candidate = ply < FirstPly ? null
+                    : mateIn == 1 ? TryPuzzle(position, moves, referee)
+                    : TryMateInTwo(position, moves, referee);
+                if (candidate is { } puzzle && seen.Add(puzzle.Layout))
                 {
                     found.Add(puzzle);
-                    progress.WriteLine($"{found.Count,3}: {puzzle.Layout}  ->  {puzzle.Solution}");
+                    progress.WriteLine($"mate in {mateIn}, {found.Count,3}: {puzzle.Layout}  ->  {puzzle.Solution} {puzzle.Reply}");
                     // One puzzle a game keeps the set varied.
                     break;
                 }
@@ -63,6 +70,61 @@ internal sealed class PuzzleSearch(int seed)
         var winning = referee.WinningMoves(layout);
         var solution = Puzzle.FormatMove(Flip(mate.From, flip), Flip(mate.To, flip));
         return winning.Count == 1 && winning[0] == solution ? new Puzzle(layout, solution) : null;
+    }
+
+    private static Puzzle? TryMateInTwo(StandardPosition position, List<Move> moves, PuzzleReferee referee)
+    {
+        Move first = Move.None;
+        foreach (var move in moves)
+        {
+            position.MakeMove(move);
+            var status = position.Status();
+            var forces = status == GameStatus.Ongoing && EveryReplyIsMated(position);
+            position.UnmakeMove();
+            // A mate in one is another kind of puzzle.
+            if (status == GameStatus.Checkmate) return null;
+            if (!forces) continue;
+            if (first != Move.None) return null;
+            first = move;
+        }
+        if (first == Move.None) return null;
+
+        var flip = position.SideToMove == TeamColor.Black;
+        var layout = Layout(position, flip, out var pieces);
+        if (pieces < MinPieces || referee.WinningMoves(layout).Count > 0) return null;
+        var solution = Puzzle.FormatMove(Flip(first.From, flip), Flip(first.To, flip));
+        string? reply = null;
+        foreach (var move in referee.FirstMoves(layout))
+        {
+            var defences = referee.Defences(layout, move);
+            if (move == solution && defences is { Count: > 0 }) reply = defences.MinBy(d => d.Wins).Reply;
+            else if (defences is not null) return null;
+        }
+        return reply is null ? null : new Puzzle(layout, solution, reply);
+    }
+
+    private static bool EveryReplyIsMated(StandardPosition position)
+    {
+        foreach (var reply in position.LegalMoves())
+        {
+            position.MakeMove(reply);
+            var mated = HasMate(position);
+            position.UnmakeMove();
+            if (!mated) return false;
+        }
+        return true;
+    }
+
+    private static bool HasMate(StandardPosition position)
+    {
+        foreach (var move in position.LegalMoves())
+        {
+            position.MakeMove(move);
+            var mates = position.Status() == GameStatus.Checkmate;
+            position.UnmakeMove();
+            if (mates) return true;
+        }
+        return false;
     }
 
     // White's pieces first; kings and rooks count as moved (no castling in a puzzle), and so does a pawn

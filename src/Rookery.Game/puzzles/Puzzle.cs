@@ -2,10 +2,13 @@ using Rookery.Game.Chess.Boards;
 
 namespace Rookery.Game.Puzzles;
 
-// One puzzle: a position in the layout notation with White to move, and the one move that wins at once
-// ("e2-e4": the piece's square, then its target).
-public sealed record Puzzle(string Layout, string Solution)
+// One puzzle: a position in the layout notation with White to move and the one first move that solves it
+// ("e2-e4": the piece's square, then its target). A mate in one wins with that move; a mate in two also
+// names Black's reply, after which some White move wins.
+public sealed record Puzzle(string Layout, string Solution, string? Reply = null)
 {
+    public int MateIn => Reply is null ? 1 : 2;
+
     public BoardCoords From => Square(0);
 
     public BoardCoords To => Square(1);

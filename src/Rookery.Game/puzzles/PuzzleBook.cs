@@ -6,8 +6,8 @@ using Rookery.Game.Content;
 
 namespace Rookery.Game.Puzzles;
 
-// The shipped puzzles: "puzzles", a list of { "layout", "solution" }. Entries that cannot be played are
-// logged and left out, so one bad entry never costs the others.
+// The shipped puzzles: "puzzles", a list of { "layout", "solution" } with a "reply" for a mate in two.
+// Entries that cannot be played are logged and left out, so one bad entry never costs the others.
 public static class PuzzleBook
 {
     public const string ResourceName = "content.data.Puzzles.json";
@@ -28,12 +28,14 @@ public static class PuzzleBook
             index++;
             var layout = entry.ValueKind == JsonValueKind.Object ? ContentJson.GetString(entry, "layout") : null;
             var solution = entry.ValueKind == JsonValueKind.Object ? ContentJson.GetString(entry, "solution") : null;
-            if (string.IsNullOrWhiteSpace(layout) || !Puzzle.TryParseMove(solution, out _, out _))
+            var reply = entry.ValueKind == JsonValueKind.Object ? ContentJson.GetString(entry, "reply") : null;
+            if (string.IsNullOrWhiteSpace(layout) || !Puzzle.TryParseMove(solution, out _, out _)
+                || (reply is not null && !Puzzle.TryParseMove(reply, out _, out _)))
             {
-                Log.Warning($"{source}, puzzle {index}: needs a 'layout' and a 'solution' such as \"e2-e4\"; skipped");
+                Log.Warning($"{source}, puzzle {index}: needs a 'layout' and a 'solution' such as \"e2-e4\" (and a 'reply' like it, if any); skipped");
                 continue;
             }
-            puzzles.Add(new Puzzle(layout, solution!));
+            puzzles.Add(new Puzzle(layout, solution!, reply));
         }
         return puzzles;
     }
@@ -63,6 +65,7 @@ public static class PuzzleBook
                 writer.WriteStartObject();
                 writer.WriteString("layout", p.Layout);
                 writer.WriteString("solution", p.Solution);
+                if (p.Reply is not null) writer.WriteString("reply", p.Reply);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();

@@ -8,15 +8,20 @@ using Rookery.Game.Framework.Levels;
 
 namespace Rookery.Game.Puzzles;
 
-// One puzzle as a level: the board opens for White when the level starts, and White's first move decides
-// it. A move that wins at once ends the level won with its coins; any other move, lost.
+// One puzzle as a level: the board opens for White when the level starts. In a mate in one White's move
+// decides it; in a mate in two the right first move is answered by Black's reply and White's next move
+// decides it. A move that wins ends the level won with its coins; any other move, lost.
 public sealed class PuzzleLevel : InjectedMono, IChessGameUI
 {
     public const int Reward = 100;
-    // Long enough to see the piece land before the result covers the board.
+    public const int RewardInTwo = 200;
+    // Long enough to see the piece land before the result covers the board, or Black answers.
     public const float ResultDelay = 0.8f;
+    public const float ReplyDelay = 0.6f;
 
     private bool _decided;
+    private bool _replying;
+    private bool _replied;
 
     public PuzzleGameController? Controller { get; set; }
 
@@ -38,10 +43,41 @@ public sealed class PuzzleLevel : InjectedMono, IChessGameUI
 
     protected override void OnUpdate()
     {
-        // The move has been made and did not win: the turn went over to Black.
-        if (!_decided && IsStarted && Controller is { activePlayer.team: TeamColor.Black, outcome: GameOutcome.Undecided })
-            Decide(false);
+        // A move has been made and did not win: the turn went over to Black.
+        if (_decided || _replying || !IsStarted || Controller is not { activePlayer.team: TeamColor.Black, outcome: GameOutcome.Undecided })
+            return;
+        if (Puzzle?.Reply is null || _replied || !PlayedSolution()) Decide(false);
+        else StartRoutine(Replying());
     }
+
+    // The solution's piece has left its square and a White piece stands on the target (a promoted pawn is
+    // a new piece there).
+    private bool PlayedSolution() =>
+        Board is { } board && Puzzle is { } puzzle && board.GetPieceOnSquare(puzzle.From) is null
+        && board.GetPieceOnSquare(puzzle.To) is { team: TeamColor.White };
+
+    private IEnumerator<Wait> Replying()
+    {
+        _replying = true;
+        // Nobody touches Black's pieces while the reply is on its way.
+        Controller!.SetGameState(GameState.Init);
+        yield return Wait.ForSeconds(ReplyDelay);
+        _replying = false;
+        _replied = true;
+        if (Board is not { } board || !Puzzle.TryParseMove(Puzzle!.Reply, out var from, out var to)
+            || board.GetPieceOnSquare(from) is not { team: TeamColor.Black } piece || !piece.CanMoveTo(to))
+        {
+            // A puzzle file whose reply does not fit its position: the player is not to blame.
+            Rookery.Engine.Diagnostics.Log.Error($"Puzzle '{Puzzle?.Layout}': the reply {Puzzle?.Reply} cannot be played");
+            Decide(true);
+            yield break;
+        }
+        board.SelectPiece(from);
+        board.OnSelectedPieceMoved(to);
+        if (!_decided) Controller.SetGameState(GameState.Play);
+    }
+
+    public static int RewardFor(Puzzle? puzzle) => puzzle?.MateIn == 2 ? RewardInTwo : Reward;
 
     private void StartPlay()
     {
@@ -61,6 +97,6 @@ public sealed class PuzzleLevel : InjectedMono, IChessGameUI
     private IEnumerator<Wait> Announcing(bool won)
     {
         yield return Wait.ForSeconds(ResultDelay);
-        _signalBus.Fire(new FinishSignal(won, won ? Reward : 0, won));
+        _signalBus.Fire(new FinishSignal(won, won ? RewardFor(Puzzle) : 0, won));
     }
 }

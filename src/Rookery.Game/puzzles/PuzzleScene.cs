@@ -21,6 +21,7 @@ public static class PuzzleScene
 {
     public const string StartText = "TAP TO START";
     public const string TaskText = "White to move: mate in one";
+    public const string TaskInTwoText = "White to move: mate in two";
     public const string WinTitle = "Mate!";
     public const string FailTitle = "Not mate";
     public const string NextText = "Next";
@@ -116,7 +117,8 @@ public static class PuzzleScene
         coins.Layout!.Place(UIAnchor.Right, 200, 64, -24, 0);
         coins.SceneObject.AddComponent<MoneyText>();
 
-        var task = UIFactory.CreateLabel(canvas.Transform, "Task", TaskText, 24f, TextAlign.Center, Muted);
+        var taskText = level.Puzzle?.MateIn == 2 ? TaskInTwoText : TaskText;
+        var task = UIFactory.CreateLabel(canvas.Transform, "Task", taskText, 24f, TextAlign.Center, Muted);
         task.Layout!.Place(UIAnchor.Top, 520, 36, 0, 90);
         BuildProgress(canvas, number, count);
 
@@ -139,7 +141,7 @@ public static class PuzzleScene
         overlay.Layout!.Stretch();
         var hint = UIFactory.CreateLabel(overlay.Transform, "Hint", StartText, 54f, TextAlign.Center, Accent);
         hint.Layout!.Place(UIAnchor.Center, 700, 90, 0, 0);
-        var taskHint = UIFactory.CreateLabel(overlay.Transform, "TaskHint", TaskText, 26f, TextAlign.Center);
+        var taskHint = UIFactory.CreateLabel(overlay.Transform, "TaskHint", taskText, 26f, TextAlign.Center);
         taskHint.Layout!.Place(UIAnchor.Center, 700, 40, 0, 70);
         overlay.SceneObject.SetActive(false);
         UIFactory.CreateRect(canvas.Transform, "StartMenu").SceneObject.AddComponent<StartMenu>().View = overlay.SceneObject;

@@ -72,6 +72,36 @@ public sealed class PuzzleJourneyTests : IDisposable
         Assert.Null(again.World.FindFirst<PuzzleTutorial>());
     }
 
+    // The first mate in two: the right first move is answered by the stored reply, and the second move decides.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mate_in_two_answers_the_first_move_and_the_second_decides(bool winningSecondMove)
+    {
+        using var game = new PuzzleDriver(_data);
+        int index = PuzzleBook.All.ToList().FindIndex(p => p.MateIn == 2);
+        var puzzle = PuzzleBook.All[index];
+        game.Host.LoadScene(PuzzleScenes.NamePrefix + (index + 1));
+        game.Host.Step(3);
+        Assert.Equal(PuzzleScene.TaskInTwoText, game.World.FindObject("Task")!.GetComponent<Label>()!.Text);
+        game.TapToStart();
+
+        game.Play(puzzle.Solution);
+        game.Host.Step(60);
+        Assert.False(game.IsShown("FailScreen"));
+        Assert.True(Puzzle.TryParseMove(puzzle.Reply, out var from, out var to));
+        var board = game.World.FindFirst<Board>()!;
+        Assert.Null(board.GetPieceOnSquare(from));
+        Assert.Equal(Rookery.Game.Chess.Pieces.TeamColor.Black, board.GetPieceOnSquare(to)!.team);
+
+        using var referee = new PuzzleReferee();
+        var line = new[] { puzzle.Solution, puzzle.Reply! };
+        var winning = referee.WinningMovesAfter(puzzle.Layout, line);
+        game.Play(winningSecondMove ? winning[0] : referee.MovesAfter(puzzle.Layout, line).First(m => !winning.Contains(m)));
+        game.WaitForScreen(winningSecondMove ? "WinScreen" : "FailScreen");
+        Assert.Equal(ChessUIManager.StartingMoney + (winningSecondMove ? PuzzleLevel.RewardInTwo : 0), game.ChessBalance);
+    }
+
     private sealed class PointNear(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

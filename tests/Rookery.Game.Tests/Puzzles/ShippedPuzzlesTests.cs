@@ -10,11 +10,31 @@ public sealed class ShippedPuzzlesTests
         var puzzles = PuzzleBook.All;
         Assert.True(puzzles.Count >= 40, $"only {puzzles.Count} puzzles are shipped");
         Assert.Equal(puzzles.Count, puzzles.Select(p => p.Layout).Distinct().Count());
+        // Mates in one first, then the harder ones.
+        Assert.Equal(puzzles.OrderBy(p => p.MateIn), puzzles);
+
+        using var referee = new PuzzleReferee();
+        foreach (var puzzle in puzzles.Where(p => p.MateIn == 1))
+            Assert.True(referee.WinningMoves(puzzle.Layout) is [var only] && only == puzzle.Solution,
+                $"{puzzle.Layout}: winning first moves {string.Join(", ", referee.WinningMoves(puzzle.Layout))}, expected only {puzzle.Solution}");
+    }
+
+    [Fact]
+    public void Every_shipped_mate_in_two_is_forced_by_its_solution_only_and_its_reply_is_a_defence()
+    {
+        var puzzles = PuzzleBook.All.Where(p => p.MateIn == 2).ToList();
+        Assert.NotEmpty(puzzles);
 
         using var referee = new PuzzleReferee();
         foreach (var puzzle in puzzles)
-            Assert.True(referee.WinningMoves(puzzle.Layout) is [var only] && only == puzzle.Solution,
-                $"{puzzle.Layout}: winning first moves {string.Join(", ", referee.WinningMoves(puzzle.Layout))}, expected only {puzzle.Solution}");
+        {
+            Assert.Empty(referee.WinningMoves(puzzle.Layout));
+            var defences = referee.Defences(puzzle.Layout, puzzle.Solution);
+            Assert.True(defences is not null, $"{puzzle.Layout}: {puzzle.Solution} does not force a win");
+            Assert.Contains(puzzle.Reply, defences.Select(d => d.Reply));
+            var others = referee.FirstMoves(puzzle.Layout).Where(m => m != puzzle.Solution && referee.Defences(puzzle.Layout, m) is not null);
+            Assert.True(!others.Any(), $"{puzzle.Layout}: {string.Join(", ", others)} also force a win");
+        }
     }
 
     // The referee itself: a known mate, a capture of the king, a stalemate and a move that leaves a way out.
@@ -33,6 +53,7 @@ public sealed class ShippedPuzzlesTests
 
     [Theory]
     [InlineData("""{ "puzzles": [ { "layout": "Kg1* Ra1* | kg8*", "solution": "a1-a8" }, { "layout": "Kg1*", "solution": "zz" }, 3 ] }""", 1)]
+    [InlineData("""{ "puzzles": [ { "layout": "Kg1* Ra1* | kg8*", "solution": "a1-a7", "reply": "g8-h8" }, { "layout": "Kg1*", "solution": "a1-a2", "reply": "x" } ] }""", 1)]
     [InlineData("""{ "puzzles": 5 }""", 0)]
     [InlineData("not json", 0)]
     public void A_puzzle_file_keeps_its_good_entries(string json, int kept)
