@@ -27,7 +27,7 @@ public static class PuzzleScene
     public const string NextText = "Next";
     public const string ReplayText = "Replay";
     public const string MenuText = "Menu";
-    public const string CoinsCaption = "coins";
+    public const string CoinsCaption = "earned";
 
     private static readonly Color Panel = new(0.1f, 0.11f, 0.14f, 0.9f);
     private static readonly Color Accent = new(0.86f, 0.62f, 0.28f);
@@ -118,8 +118,8 @@ public static class PuzzleScene
         coins.SceneObject.AddComponent<MoneyText>();
 
         var taskText = level.Puzzle?.MateIn == 2 ? TaskInTwoText : TaskText;
-        var task = UIFactory.CreateLabel(canvas.Transform, "Task", taskText, 24f, TextAlign.Center, Muted);
-        task.Layout!.Place(UIAnchor.Top, 520, 36, 0, 90);
+        var task = UIFactory.CreateLabel(bar.Transform, "Task", taskText, 22f, TextAlign.Left, Muted);
+        task.Layout!.Place(UIAnchor.Left, 300, 64, 164, 0);
         BuildProgress(canvas, number, count);
 
         var tutorialPointer = level.Puzzle is not null && number == 1 ? BuildPointer(canvas) : null;
@@ -174,25 +174,21 @@ public static class PuzzleScene
         view.SignalOnEvent(new UiProgressData(true, count <= 0 ? 0f : (float)Math.Min(number, count) / count, number, number + 1));
     }
 
+    // A gold ring round the square to touch, which pulses like a tapping finger.
     private static RectLayout BuildPointer(Canvas canvas)
     {
-        // The fingertip is the pointer's anchor point, at the top of the hand, so it sits on the square.
-        var view = UIFactory.CreateRect(canvas.Transform, "TutorialPointer").Place(UIAnchor.TopLeft, 64, 64, 0, 0);
-        view.Pivot = new Vector2(0.5f, 0f);
-        var hand = UIFactory.CreateRect(view.Transform, "Hand").Place(UIAnchor.Center, 64, 64, 0, 0);
-        var ring = UIFactory.CreateImage(hand.Transform, "Ring", new Color(1f, 0.85f, 0.4f, 0.95f), new Vector2(46, 46));
-        ring.CornerRadius = 23f;
-        ring.OutlineWidth = 4f;
-        ring.OutlineColor = new Color(0.3f, 0.18f, 0.05f);
+        var view = UIFactory.CreateRect(canvas.Transform, "TutorialPointer").Place(UIAnchor.TopLeft, 84, 84, 0, 0);
+        view.Pivot = UIAnchor.Center;
+        var ring = UIFactory.CreateImage(view.Transform, "Ring", new Color(1f, 0.8f, 0.3f, 0.22f), new Vector2(84, 84));
+        ring.CornerRadius = 42f;
+        ring.OutlineWidth = 6f;
+        ring.OutlineColor = new Color(1f, 0.78f, 0.25f);
+        // Presses go through to the square below.
         ring.RaycastTarget = false;
-        var tip = UIFactory.CreateImage(view.Transform, "Tip", new Color(0.3f, 0.18f, 0.05f), new Vector2(12, 12));
-        tip.CornerRadius = 6f;
-        tip.RaycastTarget = false;
-        tip.Layout!.Place(UIAnchor.Top, 12, 12, 0, -6);
 
         var pointer = canvas.SceneObject.AddComponent<ClickTutoralUi>();
         pointer.View = view;
-        pointer.Animator = hand.SceneObject.AddComponent<TapAnimation>();
+        pointer.Animator = ring.SceneObject.AddComponent<TapAnimation>();
         return view;
     }
 
@@ -201,16 +197,16 @@ public static class PuzzleScene
     {
         var view = UIFactory.CreatePanel(canvas.Transform, name, new Color(0f, 0f, 0f, 0.45f));
         view.Layout!.Stretch();
-        var card = UIFactory.CreatePanel(view.Transform, "Card", Panel, 20f);
+        var card = UIFactory.CreatePanel(view.Transform, "Card", new Color(0.1f, 0.11f, 0.14f, 0.97f), 20f);
         card.Layout!.Place(UIAnchor.Center, 520, 280, 0, 0);
         var heading = UIFactory.CreateLabel(card.Transform, "Title", title, 52f, TextAlign.Center, Accent);
         heading.Layout!.Place(UIAnchor.Top, 480, 70, 0, 24);
 
         var earn = UIFactory.CreateRect(card.Transform, "Earn").Place(UIAnchor.Top, 480, 50, 0, 104);
         var amount = UIFactory.CreateLabel(earn.Transform, "Amount", "", 34f, TextAlign.Right);
-        amount.Layout!.Place(UIAnchor.Center, 200, 50, -60, 0);
+        amount.Layout!.Place(UIAnchor.Center, 160, 50, -72, 0);
         var unit = UIFactory.CreateLabel(earn.Transform, "Unit", CoinsCaption, 26f, TextAlign.Left, Muted);
-        unit.Layout!.Place(UIAnchor.Center, 140, 50, 70, 0);
+        unit.Layout!.Place(UIAnchor.Center, 140, 50, 84, 0);
         if (!showsEarnings) earn.SceneObject.SetActive(false);
 
         var finishView = view.SceneObject.AddComponent<FinishView>();

@@ -22,6 +22,10 @@ public static class FrameworkDemoScene
     public const string AddText = "+10 coins";
     public const string SpendText = "-20 coins";
 
+    // The ground lies right of the panel, which covers the picture's left.
+    private const float GroundCentreX = 2.2f;
+    private static readonly Vector2 GroundHalfSize = new(4.5f, 3.5f);
+
     private static readonly Color PanelColor = new(0.1f, 0.11f, 0.14f, 0.88f);
     private static readonly Color Accent = new(0.86f, 0.62f, 0.28f);
     private static readonly Color Muted = new(0.8f, 0.82f, 0.88f, 0.8f);
@@ -41,8 +45,9 @@ public static class FrameworkDemoScene
         var camera = world.CreateObject("Main Camera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.ClearColor = world.RenderSettings.BackgroundColor;
-        camera.Transform.Position = new Vector3(1.5f, 6.5f, -8.5f);
-        camera.Transform.LookAt(new Vector3(1.5f, 0.5f, 0.5f));
+        // From behind the ground's near edge, with the panel over the empty corner at the top left.
+        camera.Transform.Position = new Vector3(0f, 8.5f, -9.5f);
+        camera.Transform.LookAt(new Vector3(0f, 0f, 0.5f));
 
         var sun = world.CreateObject("Sun").AddComponent<Light>();
         sun.Color = new Color(1f, 0.96f, 0.88f);
@@ -51,19 +56,21 @@ public static class FrameworkDemoScene
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
 
         var ground = world.CreateObject("Ground").AddComponent<MeshRenderer>();
-        ground.Mesh = MeshBuilder.Box(new Vector3(14, 0.2f, 10));
-        ground.Transform.Position = new Vector3(0, -0.1f, 0);
+        ground.Mesh = MeshBuilder.Box(new Vector3(2 * GroundHalfSize.X, 0.2f, 2 * GroundHalfSize.Y));
+        ground.Transform.Position = new Vector3(GroundCentreX, -0.1f, 0);
         ground.Material = new Material("DemoGround") { Color = new Color(0.36f, 0.4f, 0.38f), Smoothness = 0.2f };
 
         var player = world.CreateObject("Player");
-        player.Transform.Position = new Vector3(-1.5f, 0.4f, 0f);
+        player.Transform.Position = new Vector3(GroundCentreX - 1.5f, 0.4f, -1.5f);
         var body = player.AddComponent<MeshRenderer>();
         body.Mesh = MeshBuilder.Box(0.8f);
         body.Material = new Material("DemoPlayer") { Color = Accent, Smoothness = 0.5f };
-        player.AddComponent<PlayerSignalController>();
+        var walker = player.AddComponent<PlayerSignalController>();
+        walker.AreaCentre = new Vector2(GroundCentreX, 0f);
+        walker.AreaHalfSize = GroundHalfSize - new Vector2(0.4f);
 
         var spawner = world.CreateObject("BallSpawner");
-        spawner.Transform.Position = new Vector3(3f, 2.6f, 0.5f);
+        spawner.Transform.Position = new Vector3(GroundCentreX + 1.5f, 2.6f, 0.5f);
         var pool = spawner.AddComponent<PoolController>();
 
         BuildUI(world, pool);

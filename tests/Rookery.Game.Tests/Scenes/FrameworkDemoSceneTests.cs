@@ -43,12 +43,12 @@ public sealed class FrameworkDemoSceneTests : IDisposable
     {
         _host.ClickOn(FrameworkDemoScene.SpawnText);
         _host.ClickOn(FrameworkDemoScene.SpawnText);
-        Assert.Equal("Made 2   falling 2   pooled 0", Text("PoolStatus"));
+        Assert.Equal("Made 2, falling 2, pooled 0", Text("PoolStatus"));
         _host.Step(120);
-        Assert.Equal("Made 2   falling 0   pooled 2", Text("PoolStatus"));
+        Assert.Equal("Made 2, falling 0, pooled 2", Text("PoolStatus"));
         _host.ClickOn(FrameworkDemoScene.SpawnText);
         _host.Step();
-        Assert.Equal("Made 2   falling 1   pooled 1", Text("PoolStatus"));
+        Assert.Equal("Made 2, falling 1, pooled 1", Text("PoolStatus"));
 
         // Leaving the scene empties the pool, whose balls went with it.
         _host.LoadScene(SandboxScene.Name);

@@ -63,7 +63,7 @@ public sealed class PoolController : Component
         var now = (Made, Live, Pooled);
         if (Status is null || now == _shown) return;
         _shown = now;
-        Status.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Made {Made}   falling {Live}   pooled {Pooled}");
+        Status.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Made {Made}, falling {Live}, pooled {Pooled}");
     }
 
     protected override void OnDestroyed() => Pool<PooledBall>.ForceClearAll();
