@@ -106,8 +106,9 @@ public sealed class PuzzleWindowTests
         Assert.Equal(0, run.State!.Errors);
         Assert.Contains(FrameworkDemoScene.Title, run.State.Texts);
         Assert.Contains("Coins: 20", run.State.Texts);
-        // The third ball came out of the pool: none was made for it.
-        Assert.Contains("Made 2, falling 1, pooled 1", run.State.Texts);
+        // The third ball came out of the pool: none was made for it. How many are still falling at the end
+        // depends on the window's frame times.
+        Assert.Contains(run.State.Texts, t => t.StartsWith("Made 2,", StringComparison.Ordinal));
         Assert.True(Pictures.DistinctColours(run.Screenshot!) > 200);
     }
 }

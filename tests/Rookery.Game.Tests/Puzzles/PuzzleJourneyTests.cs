@@ -62,6 +62,13 @@ public sealed class PuzzleJourneyTests : IDisposable
             Assert.Equal(ChessUIManager.StartingMoney + 2 * PuzzleLevel.Reward, game.ChessBalance);
             game.Host.ClickOn(PuzzleScene.NextText);
             game.WaitForLevel(3);
+
+            // Back in the menus the shop's balance holds the puzzles' coins.
+            game.TapToStart();
+            game.Host.ClickOn(PuzzleScene.MenuText);
+            game.WaitForLevel(0);
+            Assert.NotNull(game.Host.FindShownText("$6,200"));
+            Assert.NotNull(game.Host.FindShownText(ChessScreens.PuzzlesText));
         }
 
         using var again = new PuzzleDriver(_data);
