@@ -200,3 +200,31 @@ internal sealed class PuzzleDriver : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+public sealed class PuzzlePieceSetTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("rookery-puzzle-sets-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    // The profile's selected set plays the puzzles; before any set is owned, the free first one does.
+    [Theory]
+    [InlineData(null, "Classic")]
+    [InlineData("1|", "Modern")]
+    [InlineData("0|3|", "Royal")]
+    public void Puzzles_are_played_with_the_selected_set(string? owned, string setName)
+    {
+        using var game = new PuzzleDriver(_data);
+        if (owned is not null)
+        {
+            int selected = owned.Split('|', StringSplitOptions.RemoveEmptyEntries).Length - 1;
+            game.World.Storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(selected, owned), ProfileSetup.ProfileFile);
+        }
+        game.OpenPuzzles();
+
+        var controller = game.World.FindObject("PuzzleController")!.Transform;
+        var names = Enumerable.Range(0, controller.ChildCount).Select(i => controller.GetChild(i).SceneObject.Name).ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.StartsWith(setName, n, StringComparison.Ordinal));
+    }
+}
