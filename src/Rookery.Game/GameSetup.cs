@@ -23,8 +23,11 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         Settings.GraphicsPreferences.Restore(world);
+        // The chess scene starts the puzzles' progression, so their levels follow it directly.
         world.Scenes.Add(ChessScene.Name, ChessScene.Build);
+        Puzzles.PuzzleScenes.Register(world, Puzzles.PuzzleBook.All);
         world.Scenes.Add(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.Add(UI.Update.UpdateScene.Name, UI.Update.UpdateScene.Build);
+        world.Scenes.Add(FrameworkDemoScene.Name, FrameworkDemoScene.Build);
     }
 }

@@ -90,6 +90,8 @@ public static class ChessScene
         cloud.playerDisplay = ui;
 
         ChessScreens.Build(world, ui, sounds);
+        UI.Shop.ShopZoom.Attach(world, cameraRig);
+        Puzzles.PuzzleEntry.Install(world);
     }
 
     private static CameraSetup BuildCamera(World world)
@@ -110,7 +112,7 @@ public static class ChessScene
         return rig;
     }
 
-    private static void BuildLight(World world)
+    internal static void BuildLight(World world)
     {
         var sun = world.CreateObject("Sun").AddComponent<Light>();
         sun.Color = new Color(1f, 0.95f, 0.86f);
@@ -121,7 +123,7 @@ public static class ChessScene
         sun.Transform.EulerAngles = new Vector3(58, 28, 0);
     }
 
-    private static void BuildTable(World world)
+    internal static void BuildTable(World world)
     {
         var table = world.CreateObject("Table").AddComponent<MeshRenderer>();
         table.SceneObject.AddComponent<Settings.MeshDetail>().meshes = [MeshBuilder.Cylinder(16f, 0.6f, 24), MeshBuilder.Cylinder(16f, 0.6f, 48), MeshBuilder.Cylinder(16f, 0.6f, 96)];

@@ -14,6 +14,7 @@ public static class ChessScreens
     public const string LocalGameText = "Local game";
     public const string OnlineText = "Online";
     public const string ShopText = "Shop";
+    public const string PuzzlesText = "Puzzles";
     public const string QuitText = "Quit";
     public const string RestartText = "Restart";
     public const string MenuText = "Menu";
@@ -31,7 +32,7 @@ public static class ChessScreens
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
 
-        BuildModeSelection(Screens.Create(menus, ScreenNames.ModeSelection), ui, click);
+        BuildModeSelection(world, Screens.Create(menus, ScreenNames.ModeSelection), ui, click);
         BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click);
         BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click);
         BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click);
@@ -54,7 +55,7 @@ public static class ChessScreens
         });
     }
 
-    private static void BuildModeSelection(SceneObject screen, ChessUIManager ui, ClickWiring click)
+    private static void BuildModeSelection(World world, SceneObject screen, ChessUIManager ui, ClickWiring click)
     {
         // The profile bar along the top.
         var bar = UIFactory.CreatePanel(screen.Transform, "ProfileBar", Panel, 14f);
@@ -67,7 +68,7 @@ public static class ChessScreens
 
         // The menu column on the left; the showcase board turns on the right.
         var column = UIFactory.CreatePanel(screen.Transform, "Menu", Panel, 18f);
-        column.Layout!.Place(UIAnchor.Left, 360, 480, 40, 30);
+        column.Layout!.Place(UIAnchor.Left, 360, 554, 40, 30);
         var title = UIFactory.CreateLabel(column.Transform, "Title", "Rookery", 60f, TextAlign.Center);
         title.Layout!.Place(UIAnchor.Top, 320, 80, 0, 28);
         var subtitle = UIFactory.CreateLabel(column.Transform, "Subtitle", "Chess in three dimensions", 20f, TextAlign.Center, Muted);
@@ -78,16 +79,19 @@ public static class ChessScreens
                  {
                      (LocalGameText, ui.OnSinglePlayerModeSelected),
                      (OnlineText, ui.OnMultiPlayerModeSelected),
+                     (PuzzlesText, () => Puzzles.PuzzleEntry.Open(world)),
                      (ShopText, ui.OnMenuShopSelected),
-                     (QuitText, () => UiUtils.Instance?.QuitGameConfirm()),
                  })
         {
             var button = MakeButton(column.Transform, text, new Vector2(290, 58), text == LocalGameText ? Accent : Button, click, action);
             button.Layout!.Place(UIAnchor.Top, 290, 58, 0, y);
             y += 74f;
         }
-        var settings = MakeButton(screen.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(180, 52), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
-        settings.Layout!.Place(UIAnchor.BottomLeft, 180, 52, 40, -20);
+        // Settings and Quit share the last row, so the column stays inside the screen.
+        var settings = MakeButton(column.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(140, 58), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
+        settings.Layout!.Place(UIAnchor.Top, 140, 58, -75, y);
+        var quit = MakeButton(column.Transform, QuitText, new Vector2(140, 58), Button, click, () => UiUtils.Instance?.QuitGameConfirm());
+        quit.Layout!.Place(UIAnchor.Top, 140, 58, 75, y);
     }
 
     private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click)

@@ -3,12 +3,24 @@ using Rookery.Engine;
 namespace Rookery.Game.Framework.Levels;
 
 // The level screens' coin balance, kept in the stored preferences apart from the chess game's coins.
-// Sits on the system object. The balance never goes below 0 nor wraps past the integer limit.
+// Sits on the system object; a scene may give it another store. The balance never goes below 0 nor wraps past the integer limit.
 public sealed class MoneySystem : Component
 {
     public const string PlayerMoneyPrefsId = "PlayerMoney";
 
     private int _playerMoney;
+    private ICoinStore? _store;
+
+    // A store of the scene's own choosing (the chess balance, say); the balance is read from it at once.
+    public ICoinStore? Store
+    {
+        get => _store;
+        set
+        {
+            _store = value;
+            _playerMoney = Math.Max(0, value?.Read() ?? World.Storage.Preferences.GetInt(PlayerMoneyPrefsId, 0));
+        }
+    }
 
     public int PlayerMoney
     {
@@ -16,7 +28,8 @@ public sealed class MoneySystem : Component
         set
         {
             _playerMoney = Math.Max(0, value);
-            World.Storage.Preferences.SetInt(PlayerMoneyPrefsId, _playerMoney);
+            if (_store is not null) _store.Write(_playerMoney);
+            else World.Storage.Preferences.SetInt(PlayerMoneyPrefsId, _playerMoney);
         }
     }
 

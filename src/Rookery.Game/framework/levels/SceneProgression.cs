@@ -34,7 +34,9 @@ public sealed class SceneProgression : InjectedMono
 
     private Preferences Preferences => World.Storage.Preferences;
 
-    private int SceneCount => World.Scenes.Count;
+    private int SceneCount => World.Services.TryGet<ProgressionScenes>(out var progression)
+        ? Math.Clamp(progression.Count, 0, World.Scenes.Count)
+        : World.Scenes.Count;
 
     private bool HasLevels
     {
