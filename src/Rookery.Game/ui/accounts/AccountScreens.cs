@@ -83,21 +83,21 @@ public static class AccountScreens
         var loginForm = login.SceneObject.AddComponent<UserLoginManager>();
         Colours(out loginForm.activeColor, out loginForm.activeTextColor, out loginForm.inactiveColor);
         loginForm.general = true;
-        (loginForm.usernameField, loginForm.usernameCheckUI) = Field(login.Transform, "UserName", UserNamePlaceholder, InputContentType.Standard, 20);
-        (loginForm.passwordField, loginForm.passwordCheckUI) = Field(login.Transform, "Password", PasswordPlaceholder, InputContentType.Password, 90);
+        (loginForm.usernameField, loginForm.usernameCheckUI) = Field(login.Transform, "UserNameField", UserNamePlaceholder, InputContentType.Standard, 20);
+        (loginForm.passwordField, loginForm.passwordCheckUI) = Field(login.Transform, "PasswordField", PasswordPlaceholder, InputContentType.Password, 90);
         loginForm.loginBtn = MakeButton(login.Transform, SignInText, new Vector2(240, 54), Accent, wire, null);
         loginForm.loginBtn.Layout!.Place(UIAnchor.Top, 240, 54, 0, 180);
-        loginForm.loginBtnText = loginForm.loginBtn.GetComponentInChildren<Label>();
+        loginForm.loginBtnText = loginForm.loginBtn.GetComponentInChildren<Label>(includeInactive: true);
         tabs.loginScreen = login.SceneObject;
 
         var register = UIFactory.CreateRect(part.Transform, "RegisterScreen");
         register.Stretch(top: 60);
-        (tabs.usernameField, tabs.usernameCheckUI) = Field(register.Transform, "UserName", UserNamePlaceholder, InputContentType.Standard, 10);
-        (tabs.emailField, tabs.emailCheckUI) = Field(register.Transform, "Email", EmailPlaceholder, InputContentType.Email, 70);
-        (tabs.passwordField, tabs.passwordCheckUI) = Field(register.Transform, "Password", PasswordPlaceholder, InputContentType.Password, 130);
+        (tabs.usernameField, tabs.usernameCheckUI) = Field(register.Transform, "UserNameField", UserNamePlaceholder, InputContentType.Standard, 10);
+        (tabs.emailField, tabs.emailCheckUI) = Field(register.Transform, "EmailField", EmailPlaceholder, InputContentType.Email, 70);
+        (tabs.passwordField, tabs.passwordCheckUI) = Field(register.Transform, "PasswordField", PasswordPlaceholder, InputContentType.Password, 130);
         tabs.registerBtn = MakeButton(register.Transform, CreateAccountText, new Vector2(240, 54), Accent, wire, null);
         tabs.registerBtn.Layout!.Place(UIAnchor.Top, 240, 54, 0, 210);
-        tabs.registerBtnText = tabs.registerBtn.GetComponentInChildren<Label>();
+        tabs.registerBtnText = tabs.registerBtn.GetComponentInChildren<Label>(includeInactive: true);
         tabs.registerScreen = register.SceneObject;
         return part.SceneObject;
     }
@@ -156,7 +156,7 @@ public static class AccountScreens
     {
         var button = MakeButton(parent, text, new Vector2(200, 46), Control, wire, null);
         button.Layout!.Place(UIAnchor.Top, 200, 46, x, 0);
-        var label = button.GetComponentInChildren<Label>();
+        var label = button.GetComponentInChildren<Label>(includeInactive: true);
         if (label is not null) label.SceneObject.Name = "Text";
         return button.GetComponent<Image>()!;
     }
