@@ -11,22 +11,40 @@ using Rookery.Game.UI;
 namespace Rookery.Client.Tests.Cloud;
 
 /// <summary>The cloud service behind a device, which the test can cut off as a lost network does.</summary>
+/// <remarks>It counts the profile syncs and uploads that go out, and can hold them at a gate.</remarks>
 internal sealed class Network(ICloudSaveService online, ICloudSaveService offline) : ICloudSaveService
 {
     public bool IsUp { get; set; } = true;
 
+    public int ProfileSyncs;
+
+    public int Uploads;
+
+    /// <summary>While set, profile syncs wait for it before they go out.</summary>
+    public TaskCompletionSource? Gate { get; set; }
+
     private ICloudSaveService Current => IsUp ? online : offline;
 
-    public Task<CloudSaveResult> SyncAsync(CloudAccount? account, string fileName, CloudFile local,
-        IReadOnlyDictionary<string, string>? fields = null, CancellationToken cancellationToken = default) =>
-        Current.SyncAsync(account, fileName, local, fields, cancellationToken);
+    public async Task<CloudSaveResult> SyncAsync(CloudAccount? account, string fileName, CloudFile local,
+        IReadOnlyDictionary<string, string>? fields = null, CancellationToken cancellationToken = default)
+    {
+        if (account is not null)
+        {
+            Interlocked.Increment(ref ProfileSyncs);
+            if (Gate is { } gate) await gate.Task.WaitAsync(cancellationToken);
+        }
+        return await Current.SyncAsync(account, fileName, local, fields, cancellationToken);
+    }
 
     public Task<CloudSaveResult> DownloadAsync(CloudAccount? account, string fileName, CancellationToken cancellationToken = default) =>
         Current.DownloadAsync(account, fileName, cancellationToken);
 
     public Task<CloudSaveResult> UploadAsync(CloudAccount? account, string fileName, CloudFile local,
-        IReadOnlyDictionary<string, string> fields, CancellationToken cancellationToken = default) =>
-        Current.UploadAsync(account, fileName, local, fields, cancellationToken);
+        IReadOnlyDictionary<string, string> fields, CancellationToken cancellationToken = default)
+    {
+        Interlocked.Increment(ref Uploads);
+        return Current.UploadAsync(account, fileName, local, fields, cancellationToken);
+    }
 }
 
 /// <summary>One machine: the real chess scene, headless, on a data folder of its own, talking HTTP to the service.</summary>
@@ -46,6 +64,7 @@ internal sealed class CloudDevice : IDisposable
         {
             GameSetup.Configure(world);
             world.Services.Set<ICloudSaveService>(Network);
+            world.Services.Set<ICloudRanking>(_client);
         }, dataDirectory: dataDirectory);
         Host.LoadScene(ChessScene.Name);
         Host.Step(3);
@@ -120,7 +139,7 @@ internal sealed class CloudDevice : IDisposable
 
     public void WaitForSyncs() => StepUntil(() => !Cloud.IsSyncing);
 
-    private void StepUntil(Func<bool> done)
+    public void StepUntil(Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -132,7 +151,7 @@ internal sealed class CloudDevice : IDisposable
         Host.Step(2);
     }
 
-    private T Run<T>(Func<T> action)
+    public T Run<T>(Func<T> action)
     {
         using (World.MakeCurrent()) return action();
     }

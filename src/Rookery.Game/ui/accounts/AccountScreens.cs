@@ -118,6 +118,8 @@ public static class AccountScreens
     {
         var card = UIFactory.CreatePanel(screen.Transform, RankingName, Panel, 20f);
         card.Layout!.Place(UIAnchor.Center, 640, 560, 0, 30);
+        // Hidden before the list exists: it asks the service each time it is shown, and not at build.
+        card.SceneObject.SetActive(false);
         var list = card.SceneObject.AddComponent<RankingScreen>();
         var heading = UIFactory.CreateLabel(card.Transform, "Heading", RankingText, 32f, TextAlign.Center);
         heading.Layout!.Place(UIAnchor.Top, 600, 44, 0, 14);
@@ -127,7 +129,6 @@ public static class AccountScreens
         list.statusText.Layout!.Place(UIAnchor.Top, 600, 30, 0, 120);
         var back = MakeButton(card.Transform, ChessScreens.BackText, new Vector2(150, 44), Control, wire, () => card.SceneObject.SetActive(false));
         back.Layout!.Place(UIAnchor.Bottom, 150, 44, 0, -16);
-        card.SceneObject.SetActive(false);
         return card;
     }
 
