@@ -39,7 +39,7 @@ public static class AccountScreens
     public static void Build(SceneObject screen, Transform profileBar, ChessUIManager ui, CloudSaveManager cloud, Action<Button> wire)
     {
         var panel = UIFactory.CreatePanel(screen.Transform, PanelName, Panel, 20f);
-        panel.Layout!.Place(UIAnchor.Center, 600, 500, 0, 20);
+        panel.Layout!.Place(UIAnchor.Center, 600, 500, 160, 20);
         ui.registerLoginUI = panel.SceneObject;
         var ranking = BuildRanking(screen, wire);
 
@@ -117,7 +117,7 @@ public static class AccountScreens
     private static Image BuildRanking(SceneObject screen, Action<Button> wire)
     {
         var card = UIFactory.CreatePanel(screen.Transform, RankingName, Panel, 20f);
-        card.Layout!.Place(UIAnchor.Center, 640, 560, 0, 30);
+        card.Layout!.Place(UIAnchor.Center, 640, 560, 160, 30);
         // Hidden before the list exists: it asks the service each time it is shown, and not at build.
         card.SceneObject.SetActive(false);
         var list = card.SceneObject.AddComponent<RankingScreen>();
