@@ -72,7 +72,7 @@ public sealed class Accounts(ICloudStore store, PasswordHasher hasher, IOptions<
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(TokenBytes));
         var expires = now + (long)_options.SessionLifetime.TotalMilliseconds;
-        await store.AddSessionAsync(HashToken(token), account.Id, expires, cancellationToken).ConfigureAwait(false);
+        await store.AddSessionAsync(HashToken(token), account.Id, expires, now, cancellationToken).ConfigureAwait(false);
         return new Outcome(account, CloudResult.Success, token);
     }
 

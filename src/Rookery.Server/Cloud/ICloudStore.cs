@@ -40,7 +40,8 @@ public interface ICloudStore : IDisposable
 
     Task<IReadOnlyList<LostCopy>> LostCopiesAsync(long owner, string fileName, CancellationToken cancellationToken);
 
-    Task AddSessionAsync(byte[] tokenHash, long accountId, long expiresAt, CancellationToken cancellationToken);
+    /// <summary>Adds a session and drops the account's expired ones.</summary>
+    Task AddSessionAsync(byte[] tokenHash, long accountId, long expiresAt, long now, CancellationToken cancellationToken);
 
     /// <summary>The account of an unexpired session, or null.</summary>
     Task<long?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancellationToken);

@@ -149,9 +149,13 @@ public abstract class SqlCloudStore : ICloudStore
         return copies;
     }
 
-    public Task AddSessionAsync(byte[] tokenHash, long accountId, long expiresAt, CancellationToken cancellationToken) =>
-        ExecuteAsync("INSERT INTO sessions (token_hash, account, expires_at) VALUES (@token, @account, @expires)",
-            cancellationToken, ("@token", tokenHash), ("@account", accountId), ("@expires", expiresAt));
+    public async Task AddSessionAsync(byte[] tokenHash, long accountId, long expiresAt, long now, CancellationToken cancellationToken)
+    {
+        await ExecuteAsync("DELETE FROM sessions WHERE account = @account AND expires_at <= @now", cancellationToken,
+            ("@account", accountId), ("@now", now)).ConfigureAwait(false);
+        await ExecuteAsync("INSERT INTO sessions (token_hash, account, expires_at) VALUES (@token, @account, @expires)",
+            cancellationToken, ("@token", tokenHash), ("@account", accountId), ("@expires", expiresAt)).ConfigureAwait(false);
+    }
 
     public async Task<long?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancellationToken)
     {
