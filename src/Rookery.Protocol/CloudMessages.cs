@@ -44,12 +44,15 @@ public sealed record CloudFileRequest(
 /// <param name="LocalChangeLost">A sync found both sides changed and the cloud side newer: the local
 /// change lost, and the service kept it as a recoverable copy.</param>
 /// <param name="SessionToken">After a password was checked, a token that stands for it in later calls.</param>
+/// <param name="CloudChangeReplaced">A sync found both sides changed and the local side newer: the cloud's
+/// change (from another device) lost, and stays among the kept versions.</param>
 public sealed record CloudFileResponse(
     CloudResult Result,
     string? Content,
     int Version,
     bool LocalChangeLost,
-    string? SessionToken);
+    string? SessionToken,
+    bool CloudChangeReplaced = false);
 
 /// <summary>Asks for the top players and the asker's own place.</summary>
 public sealed record CloudRankingRequest(CloudCredentials? Account, int Count);

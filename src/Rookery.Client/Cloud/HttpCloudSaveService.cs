@@ -88,6 +88,7 @@ public sealed class HttpCloudSaveService : ICloudSaveService, ICloudRanking, IDi
         return CloudSaveResult.Success(new CloudFile(content, response.Version, Changed: false)) with
         {
             LocalChangeLost = response.LocalChangeLost,
+            CloudChangeReplaced = response.CloudChangeReplaced,
         };
     }
 

@@ -213,6 +213,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
             Display()?.UpdatePlayer(true);
             SetLoggedState(true);
             if (result.LocalChangeLost) ui?.SimplePopup(true, PopupTexts.LocalChangeLost, false);
+            else if (result.CloudChangeReplaced) ui?.SimplePopup(true, PopupTexts.CloudChangeReplaced, false);
         }
         await SyncGlobalFileData(false, false);
     }

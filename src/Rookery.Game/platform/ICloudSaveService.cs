@@ -47,6 +47,10 @@ public sealed record CloudSaveResult(bool IsError, string ErrorText, int ErrorCo
     /// lost (the service keeps a copy of it) and the player should be told.</summary>
     public bool LocalChangeLost { get; init; }
 
+    /// <summary>A sync found both sides changed and the local change the later one: the cloud's change
+    /// (made on another device) was replaced, the service keeps a copy, and the player should be told.</summary>
+    public bool CloudChangeReplaced { get; init; }
+
     public const int Failed = 1;
 
     public const int NoError = 0;

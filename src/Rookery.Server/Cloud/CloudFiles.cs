@@ -96,7 +96,10 @@ public sealed class CloudFiles(ICloudStore store, Accounts accounts, IOptions<Cl
             // The local side is the newer one; the cloud copy it replaces stays among the kept versions.
             var written = new FileVersion((latest?.Version ?? 0) + 1, content, ModifiedAt(request));
             if (await store.TryAddVersionAsync(owner, request.FileName, written, _options.KeptVersions, cancellationToken).ConfigureAwait(false))
-                return Holding(written, lost: false);
+                return Holding(written, lost: false) with
+                {
+                    CloudChangeReplaced = cloudMovedOn && !content.AsSpan().SequenceEqual(latest!.Content),
+                };
             // Another device wrote in between: compare again against what it wrote.
         }
         return Failure(CloudErrorCodes.VersionConflict, "The file keeps changing on another device; try again.");

@@ -90,6 +90,35 @@ public sealed class CloudDevicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_later_change_made_apart_wins_and_the_player_is_told_the_other_was_replaced()
+    {
+        using var a = Device("a");
+        a.Register("magnus", Password);
+        a.ClosePopup();
+        using var b = Device("b");
+        b.LogIn("magnus", Password);
+        b.ClosePopup();
+
+        // A changes and syncs; B, without a network, changes later.
+        b.Network.IsUp = false;
+        a.BuyAndWin(coins: 5000, sets: "0|1|", wins: 7);
+        Thread.Sleep(20);
+        b.BuyAndWin(coins: 100, sets: "0|", wins: 1);
+        b.ClosePopup();
+
+        b.Network.IsUp = true;
+        b.Sync();
+        Assert.True(b.Host.IsShown(PopupTexts.CloudChangeReplaced));
+        Assert.Equal((100, 1, "0|"), (b.Coins, b.Wins, b.Sets));
+        a.Sync();
+        Assert.Equal((100, 1, "0|"), (a.Coins, a.Wins, a.Sets));
+        // A's replaced copy is still among the kept versions.
+        var store = (ICloudStore)_server!.Services.GetService(typeof(ICloudStore))!;
+        var versions = store.VersionsAsync(1, ProfileSetup.ProfileFile, default).GetAwaiter().GetResult();
+        Assert.True(versions.Count >= 2);
+    }
+
+    [Fact]
     public void A_wrong_password_leaves_the_local_profile_and_the_guest_state_as_they_were()
     {
         using (var a = Device("a")) a.Register("magnus", Password);

@@ -133,6 +133,7 @@ public sealed class CloudServiceTests(PostgresServer postgres) : IDisposable
         // B changed it after A: B's side wins and A's v2 stays among the kept versions.
         var (_, newer) = await host.SyncAsync(alice, Bytes("B's newer change"), baseVersion: 1, changed: true, aliceWroteAt + 1000);
         Assert.False(newer.LocalChangeLost);
+        Assert.True(newer.CloudChangeReplaced);
         Assert.Equal(3, newer.Version);
         var versions = await host.Store.VersionsAsync(1, "chessData.kvf", default);
         Assert.Equal(["B's newer change", "v2 from A", "v1"], versions.Select(v => Encoding.UTF8.GetString(v.Content)));
@@ -140,7 +141,12 @@ public sealed class CloudServiceTests(PostgresServer postgres) : IDisposable
         // An unchanged side simply takes the cloud copy.
         var (_, unchanged) = await host.SyncAsync(alice, Bytes("v1"), baseVersion: 1, changed: false, 0);
         Assert.Equal(3, unchanged.Version);
-        Assert.False(unchanged.LocalChangeLost);
+        Assert.False(unchanged.LocalChangeLost || unchanged.CloudChangeReplaced);
+
+        // In step and changed: a plain write that replaces nobody's change.
+        var (_, plain) = await host.SyncAsync(alice, Bytes("next"), baseVersion: 3, changed: true, aliceWroteAt + 2000);
+        Assert.Equal(4, plain.Version);
+        Assert.False(plain.LocalChangeLost || plain.CloudChangeReplaced);
     }
 
     [Theory, MemberData(nameof(Stores))]

@@ -16,6 +16,7 @@ public static class PopupTexts
     // {0}: the support address.
     public const string UserNotFoundContact = "User not found, please contact support at {0} for help!";
     public const string LocalChangeLost = "Your profile changed on another device later than on this one, so the other device's profile is used. The cloud keeps a copy of this device's change.";
+    public const string CloudChangeReplaced = "Your profile changed on another device earlier than on this one, so this device's profile is used. The cloud keeps a copy of the other device's change.";
     public const string NoCloudService = "The cloud save service is not available in this game.";
     public const string CloudCopyDamaged = "The cloud copy of your profile is damaged; your local profile is unchanged.";
     public const string CloudTimeout = "The cloud save service did not answer in time.";
