@@ -3,6 +3,7 @@ using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -17,6 +18,12 @@ namespace Rookery.Server.Cloud;
 public sealed class CloudModule(Action<CloudOptions>? configure = null) : IServerModule
 {
     private const string RatePolicy = "cloud-per-address";
+
+    /// <summary>Set in the application's properties once the rate limiter is in the pipeline.</summary>
+    public const string RateLimiterAdded = "rookery.rate-limiter";
+
+    // A file at the cap, base64, with room for the rest of the message.
+    private const long MaxRequestBytes = (CloudPaths.MaxFileBytes + 2) / 3 * 4 + 64 * 1024;
 
     public string Name => ServiceNames.CloudSave;
 
@@ -57,8 +64,10 @@ public sealed class CloudModule(Action<CloudOptions>? configure = null) : IServe
 
     public void MapEndpoints(IEndpointRouteBuilder endpoints)
     {
-        if (endpoints is IApplicationBuilder app) app.UseRateLimiter();
-        var cloud = endpoints.MapGroup("").RequireRateLimiting(RatePolicy).AddEndpointFilter(CheckAccessKey);
+        // One limiter for the whole server: another module that also limits must not count a request twice.
+        if (endpoints is IApplicationBuilder app && app.Properties.TryAdd(RateLimiterAdded, true)) app.UseRateLimiter();
+        var cloud = endpoints.MapGroup("").RequireRateLimiting(RatePolicy).AddEndpointFilter(CheckAccessKey)
+            .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes));
         cloud.MapPost(CloudPaths.Sync, (CloudFileRequest request, CloudFiles files, CancellationToken token) =>
             Answer(files.SyncAsync(request, token)));
         cloud.MapPost(CloudPaths.Download, (CloudFileRequest request, CloudFiles files, CancellationToken token) =>

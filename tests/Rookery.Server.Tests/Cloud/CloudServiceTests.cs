@@ -171,6 +171,19 @@ public sealed class CloudServiceTests(PostgresServer postgres) : IDisposable
         Assert.Equal(1, (await host.Store.LatestAsync(1, "chessData.kvf", default))!.Version);
     }
 
+    [Fact]
+    public async Task A_request_far_over_the_cap_is_refused_before_it_is_read()
+    {
+        await using var host = await Start("sqlite");
+        using var http = new HttpClient { BaseAddress = host.Address };
+        using var body = new StringContent("{\"fileName\":\"chessData.kvf\",\"content\":\"" + new string('A', 3 * 1024 * 1024) + "\"}",
+            Encoding.UTF8, "application/json");
+        using var message = new HttpRequestMessage(HttpMethod.Post, CloudPaths.Upload) { Content = body };
+        message.Headers.Add(CloudPaths.AccessKeyHeader, CloudHost.AccessKey);
+        using var response = await http.SendAsync(message);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+    }
+
     [Theory]
     [InlineData("ab", "chessData.kvf")]
     [InlineData("x' OR '1'='1", "chessData.kvf")]
