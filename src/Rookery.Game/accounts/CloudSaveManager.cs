@@ -191,6 +191,8 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
         var sent = files.ReadFileBytes(_filePath);
         var local = LocalFile(state, _filePath, sent);
         var result = await WithTimeout(token => service.SyncAsync(new CloudAccount(user, password), _filePath, local, Score(files), token));
+        // The scene may have closed while the request was out.
+        if (IsDestroyed) return;
         ui?.ShowLoading(false, "");
 
         if (result.IsError && result.ErrorCode == CloudSaveResult.UserDoesNotExist)
@@ -229,6 +231,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
         ui?.ShowLoading(true, PopupTexts.LoggingIn);
         var account = new CloudAccount(user, password);
         var result = await WithTimeout(token => service.DownloadAsync(account, _filePath, token));
+        if (IsDestroyed) return;
         ui?.ShowLoading(false, "");
         if (result.IsError && result.ErrorCode == CloudSaveResult.UserDoesNotExist)
         {
@@ -278,6 +281,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
         var content = files.ReadFileBytes(_filePath);
         var result = await WithTimeout(token =>
             service.UploadAsync(new CloudAccount(user, password), _filePath, new CloudFile(content, 0), fields, token));
+        if (IsDestroyed) return;
         ui?.ShowLoading(false, "");
         if (result.IsError)
         {
@@ -323,6 +327,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
             Log.Info("cloud.data " + sent.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
             Log.Info("cloud.text " + (result.IsError ? result.ErrorText : "version " + result.File!.Version.ToString(CultureInfo.InvariantCulture)));
         }
+        if (IsDestroyed) return;
         if (result.IsError)
         {
             Log.Error(result.ErrorText);
