@@ -43,6 +43,8 @@ public sealed class CloudDeviceBehaviourTests : IAsyncLifetime
         using var a = Device("a");
         a.Register("magnus", Password);
         a.ClosePopup();
+        // Registered without an address: none is stored.
+        Assert.False(a.World.Storage.Files.KeyExists(CloudSaveManager.EmailKey, ProfileSetup.ProfileFile));
         var before = a.Network.ProfileSyncs;
 
         a.Network.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

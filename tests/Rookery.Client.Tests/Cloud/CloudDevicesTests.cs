@@ -43,6 +43,7 @@ public sealed class CloudDevicesTests : IAsyncLifetime
         Assert.True(a.Host.IsShown(PopupTexts.Registered));
         Assert.True(a.HasPassword);
         Assert.Equal("magnus", a.UserName);
+        Assert.Equal("magnus@example.org", a.World.Storage.Files.Load("Email", "", ProfileSetup.ProfileFile));
         a.ClosePopup();
         a.BuyAndWin(coins: 4500, sets: "0|2|", wins: 3);
 
