@@ -6,6 +6,7 @@ using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Storage;
 using Rookery.Game;
+using Rookery.Server;
 
 // Exit codes: 0 done, 1 the run failed (no window, a screenshot not written), 2 bad command line or input.
 
@@ -46,6 +47,9 @@ world.Logger.AddSink(console);
 world.Logger.AddSink(errors);
 
 string dataDirectory = options.DataDirectory ?? "";
+// Online services: the servers named in the environment, else an embedded server on loopback with these modules.
+var serverModules = new List<IServerModule>();
+DesktopCloud? cloud = null;
 try
 {
     dataDirectory = DataFolder.ResolvePath(
@@ -53,6 +57,7 @@ try
         Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable));
     using (world.MakeCurrent()) GameSetup.Configure(world, dataDirectory);
     using (world.MakeCurrent()) DesktopServices.Install(world);
+    cloud = DesktopCloud.Prepare(dataDirectory, serverModules);
     if (options.Quality is { } quality) world.Quality.CurrentLevel = quality;
     world.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
 }
@@ -71,6 +76,9 @@ if (world.Scenes.IndexOf(scene) < 0)
     Console.Error.WriteLine($"Rookery: there is no scene '{scene}'. Scenes: {string.Join(", ", names)}.");
     return 2;
 }
+
+using var embeddedServer = DesktopCloud.StartEmbeddedServer(serverModules);
+using var cloudClient = cloud?.Connect(world, embeddedServer);
 
 int exitCode;
 StateReport report;

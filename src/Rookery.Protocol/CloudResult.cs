@@ -26,4 +26,13 @@ public static class CloudErrorCodes
 
     /// <summary>A write was based on an older version of the file than the one stored.</summary>
     public const int VersionConflict = 4;
+
+    /// <summary>Too many attempts: the account is locked for a while, or the address sent too much.</summary>
+    public const int TooManyAttempts = 5;
+
+    /// <summary>The session token is unknown or expired; the password is needed again.</summary>
+    public const int SessionExpired = 6;
+
+    /// <summary>The request's access key is missing or wrong.</summary>
+    public const int AccessDenied = 7;
 }

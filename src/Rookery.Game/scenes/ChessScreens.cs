@@ -32,7 +32,10 @@ public static class ChessScreens
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
 
-        BuildModeSelection(world, Screens.Create(menus, ScreenNames.ModeSelection), ui, click);
+        var modeSelection = Screens.Create(menus, ScreenNames.ModeSelection);
+        BuildModeSelection(world, modeSelection, ui, click);
+        if (Accounts.CloudSaveManager.Find(world) is { } cloud)
+            UI.Accounts.AccountScreens.Build(modeSelection, modeSelection.Transform.Find("ProfileBar")!, ui, cloud, click.Wire);
         BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click);
         BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click);
         BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click);
