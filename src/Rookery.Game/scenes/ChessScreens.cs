@@ -5,6 +5,7 @@ using Rookery.Engine.UI;
 using Rookery.Game.Audio;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.UI;
+using Rookery.Game.UI.Play;
 
 namespace Rookery.Game;
 
@@ -30,11 +31,14 @@ public static class ChessScreens
     {
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
+        var actions = GamePanels.Install(world, ui, ui._gameInitializer?.cameraSetup, click.Wire);
 
-        BuildModeSelection(Screens.Create(menus, ScreenNames.ModeSelection), ui, click);
-        BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click);
-        BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click);
-        BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click);
+        var modeSelection = Screens.Create(menus, ScreenNames.ModeSelection);
+        BuildModeSelection(modeSelection, ui, click);
+        GamePanels.AddLocalOptions(modeSelection.Transform, world, Panel, click.Wire);
+        BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click, actions, local: true);
+        BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click, actions, local: false);
+        BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click, actions);
         BuildConnect(Screens.Create(menus, ScreenNames.Connect), ui, click);
         BuildTeamSelection(Screens.Create(menus, ScreenNames.TeamSelection), ui, click);
         UI.Shop.ShopScreenBuilder.Build(menus);
@@ -87,21 +91,23 @@ public static class ChessScreens
         }
     }
 
-    private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click)
+    private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click, GamePlayActions actions, bool local)
     {
         var bar = UIFactory.CreatePanel(screen.Transform, "GameBar", Panel, 14f);
         bar.Layout!.StretchHorizontally(0f, 64f, 16f, 24f, 24f);
-        var menu = MakeButton(bar.Transform, MenuText, new Vector2(150, 44), Button, click, ui.BackToMenu);
+        var menu = MakeButton(bar.Transform, MenuText, new Vector2(150, 44), Button, click, ui.ConfirmBackToMenu);
         menu.Layout!.Place(UIAnchor.Left, 150, 44, 12, 0);
         var restart = MakeButton(bar.Transform, RestartText, new Vector2(150, 44), Button, click, ui.RestartGame);
         restart.Layout!.Place(UIAnchor.Right, 150, 44, -12, 0);
         ui.turnTexts.Add(Text(bar.Transform, "Turn", "", 26f, TextAlign.Center, Vector2.Zero, new Vector2(400, 64), UIAnchor.Center));
+        GamePanels.AddToGameBar(bar.Transform, actions, local, click.Wire);
+        GamePanels.AddMoveList(screen.Transform, ui, actions, Panel, click.Wire);
     }
 
-    private static void BuildGameOver(SceneObject screen, ChessUIManager ui, ClickWiring click)
+    private static void BuildGameOver(SceneObject screen, ChessUIManager ui, ClickWiring click, GamePlayActions actions)
     {
         var card = UIFactory.CreatePanel(screen.Transform, "Result", Panel, 20f);
-        card.Layout!.Place(UIAnchor.Center, 520, 250, 0, 0);
+        card.Layout!.Place(UIAnchor.Center, 560, 330, 0, 0);
         var heading = UIFactory.CreateLabel(card.Transform, "Heading", "Game over", 22f, TextAlign.Center, Muted);
         heading.Layout!.Place(UIAnchor.Top, 480, 34, 0, 22);
         ui.finishText = UIFactory.CreateLabel(card.Transform, "FinishText", "", 48f, TextAlign.Center, Accent);
@@ -110,6 +116,7 @@ public static class ChessScreens
         again.Layout!.Place(UIAnchor.Bottom, 200, 56, -110, -28);
         var menu = MakeButton(card.Transform, MenuText, new Vector2(200, 56), Button, click, ui.BackToMenu);
         menu.Layout!.Place(UIAnchor.Bottom, 200, 56, 110, -28);
+        GamePanels.AddToGameOver(card.Transform, actions, click.Wire);
     }
 
     private static void BuildConnect(SceneObject screen, ChessUIManager ui, ClickWiring click)

@@ -58,7 +58,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
             host.ClickOn(ChessScreens.PlayAgainText);
             Assert.True(game.IsScreenOpen(ScreenNames.Singleplayer));
             Assert.Equal(TeamColor.White, game.Controller!.activePlayer!.team);
-            host.ClickOn(ChessScreens.MenuText);
+            game.LeaveGame();
             Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
             // A local game changes no counter.
             Assert.True(host.IsShown("Wins: 0"));
@@ -112,8 +112,15 @@ public sealed class NewPlayerJourneyTests : IDisposable
         host.PressKey(Engine.Input.Key.Escape);
         Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
 
+        // In a game Esc asks before leaving; Esc again closes the question first and the game goes on.
         game.StartLocalGame();
         host.PressKey(Engine.Input.Key.Escape);
+        Assert.True(host.IsShown(ChessUIManager.LeaveQuestion));
+        host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(host.IsShown(ChessUIManager.LeaveQuestion));
+        Assert.NotNull(game.Controller);
+        host.PressKey(Engine.Input.Key.Escape);
+        host.ClickOn(PopupTexts.Yes);
         Assert.Null(game.Controller);
         Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
 
