@@ -92,7 +92,7 @@ public static class GamePanels
 
     private static void Caption(Button button, string text)
     {
-        if (button.GetComponentInChildren<Label>() is { } label) label.Text = text;
+        if (button.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = text;
     }
 
     private static Button Button(Transform parent, string text, float width, Action<Button> wire, Action action)

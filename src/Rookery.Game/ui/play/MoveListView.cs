@@ -152,7 +152,7 @@ public sealed class MoveListView : Component
                 button.OnClick.AddListener(() => view.OnPlyPressed(slot));
                 wire(button);
                 view.plies[slot] = button;
-                view._captions[slot] = button.GetComponentInChildren<Label>();
+                view._captions[slot] = button.GetComponentInChildren<Label>(includeInactive: true);
                 view._looks[slot] = button.GetComponent<Image>();
                 number.SceneObject.SetActive(false);
                 button.SceneObject.SetActive(false);
