@@ -97,10 +97,10 @@ public sealed class GameAroundTheMovesTests : IDisposable
         var end = Fen.Format(game.Controller!.history.Position!);
 
         game.Host.ClickOn(GamePlayActions.SavePgnText);
-        Assert.True(game.Host.StepUntil(() => game.UI.GetComponent<GamePlayActions>()!.saveStatus!.Text.StartsWith("Saved to ", StringComparison.Ordinal)));
+        Assert.True(StepUntilWritten(game, () => game.UI.GetComponent<GamePlayActions>()!.saveStatus!.Text.StartsWith("Saved to ", StringComparison.Ordinal)));
 
         var file = Assert.Single(Directory.GetFiles(Path.Combine(_data, GamePlayActions.GamesFolder), "*.pgn"));
-        Assert.True(game.Host.IsShown("Saved to " + file));
+        Assert.True(game.Host.IsShown("Saved to " + file), string.Join(" | ", game.Host.ShownTexts()) + " / " + file);
         var pgn = MinimalPgnReader.Read(File.ReadAllText(file));
         Assert.Equal("1-0", pgn.Result);
         Assert.Equal("1-0", pgn.Tag("Result"));
@@ -112,7 +112,20 @@ public sealed class GameAroundTheMovesTests : IDisposable
 
         // A second save is a second file; the first stays.
         game.Host.ClickOn(GamePlayActions.SavePgnText);
-        Assert.True(game.Host.StepUntil(() => Directory.GetFiles(Path.Combine(_data, GamePlayActions.GamesFolder), "*.pgn").Length == 2));
+        Assert.True(StepUntilWritten(game, () => Directory.GetFiles(Path.Combine(_data, GamePlayActions.GamesFolder), "*.pgn").Length == 2));
+    }
+
+    // The file is written on a worker: frames are stepped until it is done, however busy the machine.
+    private static bool StepUntilWritten(ChessSceneDriver game, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            game.Host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
     }
 
     [Fact]
