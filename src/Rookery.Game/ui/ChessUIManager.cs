@@ -157,7 +157,9 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     {
         if (_gameInitializer is null || !_gameInitializer.PieceIsBuyed())
         {
-            Popups()?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
+            var popups = Popups();
+            if (_gameInitializer is not null && popups is not null && GetComponent<FirstSetGuide>() is { } guide) guide.Offer(popups);
+            else popups?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
             return;
         }
         SpawnManager()?.DestroyPieces();
@@ -274,11 +276,11 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
         KillTheGame(online);
     });
 
-    // Leaving a game still being played asks first; a finished one goes at once.
+    // Leaving a game still being played asks first; one finished or not begun goes at once.
     public void ConfirmBackToMenu()
     {
         var popups = Popups();
-        if (popups is null || !chessController.IsAlive() || !chessController!.IsGameInProgress())
+        if (popups is null || !chessController.IsAlive() || !chessController!.IsGameInProgress() || chessController.history.Count == 0)
         {
             BackToMenu();
             return;

@@ -111,7 +111,7 @@ public sealed class ChessSceneGameTests
         game.StartLocalGame();
         game.Moves("e2-e4");
 
-        // A game in progress is left only once the player agrees; No keeps it as it was.
+        // A game under way is left only once the player agrees; No keeps it as it was.
         game.Host.ClickOn(ChessScreens.MenuText);
         Assert.True(game.Host.IsShown(ChessUIManager.LeaveQuestion));
         game.Host.ClickOn(PopupTexts.No);

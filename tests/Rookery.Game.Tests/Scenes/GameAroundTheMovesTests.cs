@@ -188,6 +188,37 @@ public sealed class GameAroundTheMovesTests : IDisposable
         Assert.Equal("1. h4 g5\n2. hxg5 h6\n3. gxh6 Bg7\n4. hxg7 a6\n5. [gxh8=N]", MoveList(game).Text());
     }
 
+    // Pressed, dragged across the board and let go: a legal square takes the move, any other sends the
+    // piece back to its square, still picked up.
+    [Theory]
+    [InlineData("e2", "e4", "1. [e4]", "e4")]
+    [InlineData("e2", "e5", "", "e2")]
+    [InlineData("g1", "f3", "1. [Nf3]", "f3")]
+    public void A_piece_can_be_dragged_to_its_square(string from, string to, string list, string standsOn)
+    {
+        using var game = new ChessSceneDriver();
+        game.StartLocalGame();
+        var piece = game.At(from)!;
+        var start = game.ScreenPointOf(from);
+        var end = game.ScreenPointOf(to);
+        game.Host.PointerDown(start);
+        for (int i = 1; i <= 6; i++)
+        {
+            game.Host.MovePointer(System.Numerics.Vector2.Lerp(start, end, i / 6f));
+            game.Host.Step();
+        }
+        Assert.True(piece.Transform.Position.Y > game.Board.CalculatePositionFromCoords(piece.occupiedSquare).Y + 0.3f);
+        game.Host.PointerUp(end);
+        game.Host.Step(45);
+
+        Assert.Equal(list, MoveList(game).Text());
+        Assert.Same(piece, game.At(standsOn));
+        var home = game.Board.CalculatePositionFromCoords(piece.occupiedSquare);
+        Assert.Equal(home.X, piece.Transform.Position.X, 3);
+        Assert.Equal(home.Z, piece.Transform.Position.Z, 3);
+        game.AssertConsistent();
+    }
+
     [Fact]
     public void With_the_camera_kept_on_one_side_it_stays_after_a_move_and_flip_turns_it_round()
     {

@@ -20,6 +20,8 @@ public static class GamePanels
     {
         LocalGameOptions.Install(world);
         PromotionChooser.Build(world, wire);
+        var guide = ui.SceneObject.AddComponent<FirstSetGuide>();
+        guide.ownsAnySet = () => ui._gameInitializer?.PieceIsBuyed() ?? false;
         var actions = ui.SceneObject.AddComponent<GamePlayActions>();
         actions.ui = ui;
         actions.camera = camera;
@@ -43,13 +45,13 @@ public static class GamePanels
         var card = view.card!.Transform;
         var input = view.SceneObject.AddComponent<MoveInput>();
         input.ui = ui;
-        input.field = UIFactory.CreateInputField(card, MoveFieldName, new Vector2(226, 36), MoveInput.Placeholder, fontSize: 17f);
-        input.field.Layout!.Place(UIAnchor.Top, 226, 36, 0, 486);
+        input.field = UIFactory.CreateInputField(card, MoveFieldName, new Vector2(204, 36), MoveInput.Placeholder, fontSize: 16f);
+        input.field.Layout!.Place(UIAnchor.Top, 204, 36, 0, 486);
         input.field.CharacterLimit = 12;
         input.field.OnSubmit.AddListener(input.Submit);
         input.message = UIFactory.CreateLabel(card, "MoveMessage", "", 15f, TextAlign.Center, new Color(1f, 0.72f, 0.6f));
         input.message.Wrap = true;
-        input.message.Layout!.Place(UIAnchor.Top, 230, 44, 0, 524);
+        input.message.Layout!.Place(UIAnchor.Top, 208, 44, 0, 524);
     }
 
     public static void AddToGameOver(Transform card, GamePlayActions actions, Action<Button> wire)

@@ -129,26 +129,26 @@ public sealed class MoveListView : Component
         var area = UIFactory.CreateRect(screen, "MoveListArea");
         area.Stretch();
         var card = UIFactory.CreatePanel(area.Transform, "MoveList", panel, 14f);
-        card.Layout!.Place(UIAnchor.TopRight, 250, 570, -24, 96);
+        card.Layout!.Place(UIAnchor.TopRight, 224, 570, -14, 96);
         var view = area.SceneObject.AddComponent<MoveListView>();
         view.card = card.SceneObject;
         view.ui = ui;
         view.actions = actions;
         var title = UIFactory.CreateLabel(card.Transform, "Title", Title, 22f, TextAlign.Center);
-        title.Layout!.Place(UIAnchor.Top, 220, 32, 0, 10);
+        title.Layout!.Place(UIAnchor.Top, 200, 32, 0, 10);
         view.empty = UIFactory.CreateLabel(card.Transform, "NoMoves", "No moves yet", 18f, TextAlign.Center, UIFactory.HintColor);
-        view.empty.Layout!.Place(UIAnchor.Top, 220, 28, 0, 50);
+        view.empty.Layout!.Place(UIAnchor.Top, 200, 28, 0, 50);
         for (int row = 0; row < Rows; row++)
         {
             float y = 48 + row * 32;
             var number = UIFactory.CreateLabel(card.Transform, $"Number{row}", "", 18f, TextAlign.Right, UIFactory.HintColor);
-            number.Layout!.Place(UIAnchor.TopLeft, 40, 28, 8, y);
+            number.Layout!.Place(UIAnchor.TopLeft, 34, 28, 4, y);
             view.numbers[row] = number;
             for (int side = 0; side < 2; side++)
             {
                 int slot = row * 2 + side;
-                var button = UIFactory.CreateButton(card.Transform, $"Ply{slot}", "", new Vector2(88, 28), 18f, MoveColor);
-                button.Layout!.Place(UIAnchor.TopLeft, 88, 28, 54 + side * 94, y);
+                var button = UIFactory.CreateButton(card.Transform, $"Ply{slot}", "", new Vector2(84, 28), 18f, MoveColor);
+                button.Layout!.Place(UIAnchor.TopLeft, 84, 28, 42 + side * 90, y);
                 button.OnClick.AddListener(() => view.OnPlyPressed(slot));
                 wire(button);
                 view.plies[slot] = button;
