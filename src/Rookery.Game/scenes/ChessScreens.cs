@@ -107,7 +107,8 @@ public static class ChessScreens
     private static void BuildGameOver(SceneObject screen, ChessUIManager ui, ClickWiring click, GamePlayActions actions)
     {
         var card = UIFactory.CreatePanel(screen.Transform, "Result", Panel, 20f);
-        card.Layout!.Place(UIAnchor.Center, 560, 330, 0, 0);
+        // Its top stays where the smaller card had it, clear of the far ranks.
+        card.Layout!.Place(UIAnchor.Center, 560, 330, 0, 40);
         var heading = UIFactory.CreateLabel(card.Transform, "Heading", "Game over", 22f, TextAlign.Center, Muted);
         heading.Layout!.Place(UIAnchor.Top, 480, 34, 0, 22);
         ui.finishText = UIFactory.CreateLabel(card.Transform, "FinishText", "", 48f, TextAlign.Center, Accent);

@@ -104,7 +104,8 @@ public sealed class ChessWindowTests
         var moveList = started.Host.RectOf(started.Host.FindElement<Image>("MoveList")!);
 
         using var opened = new ScriptRecorder(OwnFirstSet);
-        opened.ClickOn(ChessScreens.LocalGameText).ClickSquares(FoolsMate[..4]);
+        // Black's last move is elsewhere, so e7 is as empty as at the mate and not tinted as a last move's square.
+        opened.ClickOn(ChessScreens.LocalGameText).ClickSquares(FoolsMate[..6]).ClickSquares("a7", "a6");
         var opening = Play(opened, "opening-e7-empty.png", "White to move").Screenshot!;
 
         using var mated = new ScriptRecorder(OwnFirstSet);
