@@ -169,6 +169,7 @@ public sealed class GameAroundTheMovesTests : IDisposable
         Assert.True(game.Host.IsShown(RuleSets.StandardName));
         game.StartLocalGame();
         Assert.Equal(RuleSet.Standard, game.Controller!.rules);
+        Assert.True(game.Host.IsShown(RuleSets.StandardName));
 
         game.Moves("h2-h4", "g7-g5", "h4-g5", "h7-h6", "g5-h6", "f8-g7", "h6-g7", "a7-a6");
         game.ClickSquare("g7");

@@ -23,8 +23,6 @@ public sealed class BoardDragInput : Component
     private Vector2 _downAt;
     private bool _dragging;
 
-    public bool IsDragging => _dragging;
-
     protected override void OnCreated() => _board = GetComponent<Board>();
 
     protected override void OnUpdate()

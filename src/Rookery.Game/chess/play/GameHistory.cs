@@ -15,7 +15,6 @@ public sealed class GameHistory
 
     private readonly List<Entry> _entries = [];
     private StandardPosition? _position;
-    private string _setupLayout = "";
     private TeamColor _setupSide = TeamColor.White;
 
     public int Count => _entries.Count;
@@ -31,12 +30,12 @@ public sealed class GameHistory
     // True while every move so far was standard-legal, so Position is the board's position.
     public bool IsFollowing => _position is not null && _position.Ply == _entries.Count;
 
-    public string SetupLayout => _setupLayout;
+    // Who moved first: a set-up can give Black the first move.
+    public TeamColor SetupSide => _setupSide;
 
     public void Reset(Board board, TeamColor sideToMove)
     {
         _entries.Clear();
-        _setupLayout = BoardSnapshot.Layout(board);
         _setupSide = sideToMove;
         BoardSnapshot.TryPosition(board, sideToMove, out _position);
         Version++;
@@ -99,8 +98,6 @@ public sealed class GameHistory
         if (!IsFollowing) return null;
         return GameRecord.Of(_position!);
     }
-
-    public TeamColor SetupSide => _setupSide;
 
     // Piece letter, "x" for a capture, the target square, "=Q" for a promotion: enough to read the move.
     private static string HouseName(Board board, Piece piece, BoardCoords to, PieceType promotion)

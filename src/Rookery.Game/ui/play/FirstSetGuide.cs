@@ -23,8 +23,6 @@ public sealed class FirstSetGuide : Component
     private bool _wanted;
     private bool _started;
 
-    public bool IsPointing => _pointer.IsAlive() && _pointer!.View is { } view && view.SceneObject.ActiveInHierarchy;
-
     public void Offer(UiUtils popups)
     {
         popups.ShowPopup(true, Question, () =>

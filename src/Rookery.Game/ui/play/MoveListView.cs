@@ -23,6 +23,7 @@ public sealed class MoveListView : Component
     public readonly Label?[] numbers = new Label?[Rows];
     public readonly Button?[] plies = new Button?[Rows * 2];
     public Label? empty;
+    public Label? rules;
     public SceneObject? card;
 
     // Below this window shape the board fills the width and the panel would cover squares.
@@ -83,6 +84,7 @@ public sealed class MoveListView : Component
         int totalRows = (count + offset + 1) / 2;
         int firstRow = Math.Max(0, totalRows - Rows);
         if (empty is not null) empty.SceneObject.SetActive(count == 0);
+        SetText(rules, game?.rules.DisplayName() ?? "");
         for (int row = 0; row < Rows; row++)
         {
             int fullRow = firstRow + row;
@@ -138,6 +140,8 @@ public sealed class MoveListView : Component
         title.Layout!.Place(UIAnchor.Top, 200, 32, 0, 10);
         view.empty = UIFactory.CreateLabel(card.Transform, "NoMoves", "No moves yet", 18f, TextAlign.Center, UIFactory.HintColor);
         view.empty.Layout!.Place(UIAnchor.Top, 200, 28, 0, 50);
+        view.rules = UIFactory.CreateLabel(card.Transform, "Rules", "", 16f, TextAlign.Center, UIFactory.HintColor);
+        view.rules.Layout!.Place(UIAnchor.Top, 200, 26, 0, 450);
         for (int row = 0; row < Rows; row++)
         {
             float y = 48 + row * 32;

@@ -28,13 +28,6 @@ public sealed class OverlayStack
         return false;
     }
 
-    public bool AnyOpen()
-    {
-        foreach (var overlay in _overlays)
-            if (overlay.IsOpen) return true;
-        return false;
-    }
-
     public static OverlayStack Of(World world)
     {
         if (world.Services.TryGet<OverlayStack>(out var stack)) return stack;
