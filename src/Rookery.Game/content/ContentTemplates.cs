@@ -115,6 +115,7 @@ internal static class ContentTemplates
         {
             root.AddComponent<ColliderInputReciever>();
             root.AddComponent<BoardInputHandler>();
+            root.AddComponent<BoardDragInput>();
         }
     });
 

@@ -5,6 +5,7 @@ using Rookery.Engine.UI;
 using Rookery.Game.Audio;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.UI;
+using Rookery.Game.UI.Play;
 
 namespace Rookery.Game;
 
@@ -31,14 +32,16 @@ public static class ChessScreens
     {
         var menus = Screens.CreateMenusManager(world);
         var click = new ClickWiring(sounds);
+        var actions = GamePanels.Install(world, ui, ui._gameInitializer?.cameraSetup, click.Wire);
 
         var modeSelection = Screens.Create(menus, ScreenNames.ModeSelection);
         BuildModeSelection(world, modeSelection, ui, click);
         if (Accounts.CloudSaveManager.Find(world) is { } cloud)
             UI.Accounts.AccountScreens.Build(modeSelection, modeSelection.Transform.Find("ProfileBar")!, ui, cloud, click.Wire);
-        BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click);
-        BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click);
-        BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click);
+        GamePanels.AddLocalOptions(modeSelection.Transform, world, Panel, click.Wire);
+        BuildGameBar(Screens.Create(menus, ScreenNames.Singleplayer), ui, click, actions, local: true);
+        BuildGameBar(Screens.Create(menus, ScreenNames.Multiplayer), ui, click, actions, local: false);
+        BuildGameOver(Screens.Create(menus, ScreenNames.GameOver), ui, click, actions);
         BuildConnect(Screens.Create(menus, ScreenNames.Connect), ui, click);
         BuildTeamSelection(Screens.Create(menus, ScreenNames.TeamSelection), ui, click);
         UI.Shop.ShopScreenBuilder.Build(menus);
@@ -71,7 +74,7 @@ public static class ChessScreens
 
         // The menu column on the left; the showcase board turns on the right.
         var column = UIFactory.CreatePanel(screen.Transform, "Menu", Panel, 18f);
-        column.Layout!.Place(UIAnchor.Left, 360, 554, 40, 30);
+        column.Layout!.Place(UIAnchor.Left, 360, 520, 40, 10);
         var title = UIFactory.CreateLabel(column.Transform, "Title", "Rookery", 60f, TextAlign.Center);
         title.Layout!.Place(UIAnchor.Top, 320, 80, 0, 28);
         var subtitle = UIFactory.CreateLabel(column.Transform, "Subtitle", "Chess in three dimensions", 20f, TextAlign.Center, Muted);
@@ -88,7 +91,7 @@ public static class ChessScreens
         {
             var button = MakeButton(column.Transform, text, new Vector2(290, 58), text == LocalGameText ? Accent : Button, click, action);
             button.Layout!.Place(UIAnchor.Top, 290, 58, 0, y);
-            y += 74f;
+            y += 68f;
         }
         // Settings and Quit share the last row, so the column stays inside the screen.
         var settings = MakeButton(column.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(140, 58), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
@@ -97,23 +100,27 @@ public static class ChessScreens
         quit.Layout!.Place(UIAnchor.Top, 140, 58, 75, y);
     }
 
-    private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click)
+    private static void BuildGameBar(SceneObject screen, ChessUIManager ui, ClickWiring click, GamePlayActions actions, bool local)
     {
         var bar = UIFactory.CreatePanel(screen.Transform, "GameBar", Panel, 14f);
         bar.Layout!.StretchHorizontally(0f, 64f, 16f, 24f, 24f);
-        var menu = MakeButton(bar.Transform, MenuText, new Vector2(150, 44), Button, click, ui.BackToMenu);
+        var menu = MakeButton(bar.Transform, MenuText, new Vector2(150, 44), Button, click, ui.ConfirmBackToMenu);
         menu.Layout!.Place(UIAnchor.Left, 150, 44, 12, 0);
         var restart = MakeButton(bar.Transform, RestartText, new Vector2(150, 44), Button, click, ui.RestartGame);
         restart.Layout!.Place(UIAnchor.Right, 150, 44, -12, 0);
-        var settings = MakeButton(bar.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(150, 44), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
-        settings.Layout!.Place(UIAnchor.Left, 150, 44, 174, 0);
+        // Beside Resign, which the play panels put at 174.
+        var settings = MakeButton(bar.Transform, UI.Settings.SettingsTexts.OpenButton, new Vector2(120, 44), Button, click, () => UI.Settings.SettingsScreenBuilder.Open(ui.World));
+        settings.Layout!.Place(UIAnchor.Left, 120, 44, 306, 0);
         ui.turnTexts.Add(Text(bar.Transform, "Turn", "", 26f, TextAlign.Center, Vector2.Zero, new Vector2(400, 64), UIAnchor.Center));
+        GamePanels.AddToGameBar(bar.Transform, actions, local, click.Wire);
+        GamePanels.AddMoveList(screen.Transform, ui, actions, Panel, click.Wire);
     }
 
-    private static void BuildGameOver(SceneObject screen, ChessUIManager ui, ClickWiring click)
+    private static void BuildGameOver(SceneObject screen, ChessUIManager ui, ClickWiring click, GamePlayActions actions)
     {
         var card = UIFactory.CreatePanel(screen.Transform, "Result", Panel, 20f);
-        card.Layout!.Place(UIAnchor.Center, 520, 250, 0, 0);
+        // Its top stays where the smaller card had it, clear of the far ranks.
+        card.Layout!.Place(UIAnchor.Center, 560, 330, 0, 40);
         var heading = UIFactory.CreateLabel(card.Transform, "Heading", "Game over", 22f, TextAlign.Center, Muted);
         heading.Layout!.Place(UIAnchor.Top, 480, 34, 0, 22);
         ui.finishText = UIFactory.CreateLabel(card.Transform, "FinishText", "", 48f, TextAlign.Center, Accent);
@@ -122,6 +129,7 @@ public static class ChessScreens
         again.Layout!.Place(UIAnchor.Bottom, 200, 56, -110, -28);
         var menu = MakeButton(card.Transform, MenuText, new Vector2(200, 56), Button, click, ui.BackToMenu);
         menu.Layout!.Place(UIAnchor.Bottom, 200, 56, 110, -28);
+        GamePanels.AddToGameOver(card.Transform, actions, click.Wire);
     }
 
     private static void BuildConnect(SceneObject screen, ChessUIManager ui, ClickWiring click)

@@ -13,6 +13,7 @@ using Rookery.Game.Online;
 using Rookery.Game.Profile;
 using Rookery.Game.Profile.Shop;
 using Rookery.Game.Services;
+using Rookery.Game.UI.Play;
 
 namespace Rookery.Game.UI;
 
@@ -29,6 +30,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public const string DrawText = "Draw!";
     public const string WonText = "You won!";
     public const string LostText = "You Lose!";
+    public const string LeaveQuestion = "Leave the game in progress?";
     public const string NoPiecesText = "The pieces of this set could not be made; the game did not start.";
 
     public IOnlineMatchmaking? networkManager;
@@ -155,7 +157,9 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     {
         if (_gameInitializer is null || !_gameInitializer.PieceIsBuyed())
         {
-            Popups()?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
+            var popups = Popups();
+            if (_gameInitializer is not null && popups is not null && GetComponent<FirstSetGuide>() is { } guide) guide.Offer(popups);
+            else popups?.SimplePopup(true, PopupTexts.NeedToBuyPieces, false);
             return;
         }
         SpawnManager()?.DestroyPieces();
@@ -237,8 +241,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
             }
             return;
         }
-        var team = chessController?.activePlayer?.team.ToString() ?? winner;
-        SetFinishText(team + " Win!");
+        SetFinishText(winner + " Win!");
     }
 
     /// <summary>The side to move had no move at all: nobody won and no counter changes.</summary>
@@ -272,6 +275,22 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
         }
         KillTheGame(online);
     });
+
+    // Leaving a game still being played asks first; one finished or not begun goes at once.
+    public void ConfirmBackToMenu()
+    {
+        var popups = Popups();
+        if (popups is null || !chessController.IsAlive() || !chessController!.IsGameInProgress() || chessController.history.Count == 0)
+        {
+            BackToMenu();
+            return;
+        }
+        popups.ShowPopup(true, LeaveQuestion, () =>
+        {
+            popups.ClosePopup();
+            BackToMenu();
+        });
+    }
 
     // The control hands over the screen to go back to; one left unwired goes back to the menu.
     public void BackBtn(SceneObject? menu)
@@ -310,10 +329,11 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
             return;
         }
         if (Game.Settings.SettingsHandler.CloseIfOpen(World)) return;
+        if (OverlayStack.Of(World).CloseTopmost()) return;
         var menus = Menus();
         if (menus is null) return;
         if (IsOpen(menus, ScreenNames.ModeSelection)) popups?.QuitGameConfirm();
-        else if (chessController.IsAlive()) BackToMenu();
+        else if (chessController.IsAlive()) ConfirmBackToMenu();
         else menus.OpenMenu(ScreenNames.ModeSelection);
     }
 

@@ -100,9 +100,12 @@ public sealed class ChessWindowTests
         using var started = new ScriptRecorder(OwnFirstSet);
         started.ClickOn(ChessScreens.LocalGameText);
         var start = Play(started, "game-start.png", "White to move").Screenshot!;
+        // The move list stands beside the board while a game is played, and goes with the game bar.
+        var moveList = started.Host.RectOf(started.Host.FindElement<Image>("MoveList")!);
 
         using var opened = new ScriptRecorder(OwnFirstSet);
-        opened.ClickOn(ChessScreens.LocalGameText).ClickSquares(FoolsMate[..4]);
+        // Black's last move is elsewhere, so e7 is as empty as at the mate and not tinted as a last move's square.
+        opened.ClickOn(ChessScreens.LocalGameText).ClickSquares(FoolsMate[..6]).ClickSquares("a7", "a6");
         var opening = Play(opened, "opening-e7-empty.png", "White to move").Screenshot!;
 
         using var mated = new ScriptRecorder(OwnFirstSet);
@@ -119,7 +122,8 @@ public sealed class ChessWindowTests
 
         // Below the bars, away from the game's own board and pieces, only the table and the background.
         var beside = Pictures.MeanDifference(start, over, (x, y) => y > 90
-            && (x < footprint.X - 4 || x > footprint.Right + 4 || y < footprint.Y - 4 || y > footprint.Bottom + 4));
+            && (x < footprint.X - 4 || x > footprint.Right + 4 || y < footprint.Y - 4 || y > footprint.Bottom + 4)
+            && !(x > moveList.X - 4 && x < moveList.Right + 4 && y > moveList.Y - 4 && y < moveList.Bottom + 4));
         Assert.True(beside < 1, $"beside the board the game-over picture differs from the start by {beside:0.00}");
         // The square the mate emptied shows as empty as it did before the mate.
         var square = Pictures.MeanDifference(opening, over, (x, y) => Math.Abs(x - e7.X) <= 10 && Math.Abs(y - e7.Y) <= 8);
@@ -140,7 +144,7 @@ public sealed class ChessWindowTests
         var menu = Play(fresh, 60, "menu-fresh.png", ChessScreens.LocalGameText).Screenshot!;
 
         using var left = new ScriptRecorder(OwnFirstSet);
-        left.ClickOn(ChessScreens.LocalGameText).ClickSquares("e2", "e4").ClickOn(ChessScreens.MenuText);
+        left.ClickOn(ChessScreens.LocalGameText).ClickSquares("e2", "e4").ClickOn(ChessScreens.MenuText).ClickOn(PopupTexts.Yes);
         // Time for the glide back to the menus' view.
         var back = Play(left, 120, "back-to-menu.png", ChessScreens.LocalGameText, "Wins: 0").Screenshot!;
 

@@ -38,6 +38,8 @@ internal sealed class ScriptRecorder : IDisposable
 
     public ScriptRecorder ClickOn(Component element) => Click(Host.CenterOf(element));
 
+    // By name: the camera may be turning between seats, in its own time in the window, so the window
+    // finds each square where its camera shows it at that frame.
     public ScriptRecorder ClickSquares(params string[] squares)
     {
         foreach (var square in squares)
@@ -47,11 +49,17 @@ internal sealed class ScriptRecorder : IDisposable
                 var board = ChessUIManager.Instance!.chessController!.board!;
                 BoardNotation.TryParseSquare(square, out var coords);
                 var screen = Host.World.MainCamera!.WorldToScreenPoint(board.CalculatePositionFromCoords(coords));
-                Click(new Vector2(screen.X, screen.Y));
+                _script.Append(CultureInfo.InvariantCulture, $"{_frame} square {square}\n");
+                Host.Click(new Vector2(screen.X, screen.Y));
+                Host.Step(8);
+                _frame += 10;
             }
         }
         return this;
     }
+
+    // Lets the headless copy's camera finish a turn between seats before it is measured.
+    private void Settle() => Host.Step(60);
 
     private ScriptRecorder Click(Vector2 p)
     {
@@ -65,6 +73,7 @@ internal sealed class ScriptRecorder : IDisposable
     /// <summary>Where a square's centre is on screen now.</summary>
     public Vector2 ScreenPointOf(string square)
     {
+        Settle();
         using (Host.World.MakeCurrent())
         {
             var board = ChessUIManager.Instance!.chessController!.board!;
@@ -77,6 +86,7 @@ internal sealed class ScriptRecorder : IDisposable
     /// <summary>The screen rectangle around every mesh of the running game's board and pieces now.</summary>
     public UIRect GameFootprint()
     {
+        Settle();
         using (Host.World.MakeCurrent())
         {
             var controller = ChessUIManager.Instance!.chessController!;

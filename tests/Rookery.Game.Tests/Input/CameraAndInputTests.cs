@@ -36,6 +36,7 @@ public sealed class CameraAndInputTests
         using var _ = host;
         rig.SetupCamera(TeamColor.Black);
         rig.SetupCamera(team);
+        host.Step(60);
 
         var t = rig.Transform;
         Assert.Equal(depth, t.Position.Z, 3);

@@ -36,6 +36,13 @@ internal sealed class ChessSceneDriver : IDisposable
         Host.Step(2);
     }
 
+    // The Menu button of a game in progress asks first; the player agrees.
+    public void LeaveGame()
+    {
+        Host.ClickOn(ChessScreens.MenuText);
+        if (Host.IsShown(ChessUIManager.LeaveQuestion)) Host.ClickOn(PopupTexts.Yes);
+    }
+
     public Vector2 ScreenPointOf(string square)
     {
         var coords = BoardNotation.TryParseSquare(square, out var c) ? c : throw new ArgumentException(square);

@@ -111,7 +111,14 @@ public sealed class ChessSceneGameTests
         game.StartLocalGame();
         game.Moves("e2-e4");
 
+        // A game under way is left only once the player agrees; No keeps it as it was.
         game.Host.ClickOn(ChessScreens.MenuText);
+        Assert.True(game.Host.IsShown(ChessUIManager.LeaveQuestion));
+        game.Host.ClickOn(PopupTexts.No);
+        Assert.NotNull(game.Controller);
+        Assert.IsType<Pawn>(game.At("e4"));
+        game.Host.ClickOn(ChessScreens.MenuText);
+        game.Host.ClickOn(PopupTexts.Yes);
         game.Host.Step(3);
 
         Assert.Contains("Kill The Game", game.Log);

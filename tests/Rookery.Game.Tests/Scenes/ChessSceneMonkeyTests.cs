@@ -31,6 +31,12 @@ public sealed class ChessSceneMonkeyTests
                 else game.Host.PressKey(Engine.Input.Key.Escape);
                 continue;
             }
+            // A question in a game (leave, resign, take back) is answered No, as a player playing on would.
+            if (game.Run(() => UiUtils.Instance?.IsPopupShown) == true && game.Host.IsShown(PopupTexts.No))
+            {
+                game.Host.ClickOn(PopupTexts.No);
+                continue;
+            }
             if (game.IsScreenOpen(ScreenNames.GameOver))
             {
                 game.Host.ClickOn(ChessScreens.PlayAgainText);

@@ -1,6 +1,7 @@
 using Rookery.Engine.UI;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.UI;
+using Rookery.Game.UI.Play;
 using Rookery.Game.UI.Shop;
 
 namespace Rookery.Game.Tests.Scenes;
@@ -26,11 +27,11 @@ public sealed class NewPlayerJourneyTests : IDisposable
                 Assert.True(host.IsShown(text), $"'{text}' is not shown");
             Assert.Contains(host.ShownTexts(), t => t.StartsWith("ID:", StringComparison.Ordinal));
 
-            // No set owned: both modes refuse with the popup.
+            // No set owned: a local game offers the shop's free set, online play refuses with the popup.
             host.ClickOn(ChessScreens.LocalGameText);
-            Assert.True(host.IsShown(PopupTexts.NeedToBuyPieces));
+            Assert.True(host.IsShown(FirstSetGuide.Question));
             Assert.Null(game.Controller);
-            host.ClickOn(PopupTexts.Ok);
+            host.ClickOn(PopupTexts.No);
             host.ClickOn(ChessScreens.OnlineText);
             Assert.True(host.IsShown(PopupTexts.NeedToBuyPieces));
             host.ClickOn(PopupTexts.Ok);
@@ -58,7 +59,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
             host.ClickOn(ChessScreens.PlayAgainText);
             Assert.True(game.IsScreenOpen(ScreenNames.Singleplayer));
             Assert.Equal(TeamColor.White, game.Controller!.activePlayer!.team);
-            host.ClickOn(ChessScreens.MenuText);
+            game.LeaveGame();
             Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
             // A local game changes no counter.
             Assert.True(host.IsShown("Wins: 0"));
@@ -97,6 +98,32 @@ public sealed class NewPlayerJourneyTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_wanting_a_game_is_shown_the_free_set_in_the_shop_and_then_plays()
+    {
+        using var game = new ChessSceneDriver(ownFirstSet: false, dataDirectory: _data);
+        var host = game.Host;
+
+        host.ClickOn(ChessScreens.LocalGameText);
+        host.ClickOn(PopupTexts.Yes);
+        host.Step(3);
+        Assert.True(game.IsScreenOpen(ScreenNames.Shop));
+        // The shop fills its shelf first; the pointer comes once the free set's card stands there.
+        host.Step(30);
+        Assert.True(host.IsShown(FirstSetGuide.PointerText));
+        var pointer = host.FindShownText(FirstSetGuide.PointerText)!;
+        var free = host.FindShownText(Rookery.Game.Profile.Shop.ShopPrices.Free)!;
+        Assert.True(host.RectOf(pointer).Bottom <= host.RectOf(free.GetComponentInParent<Button>()!).Y + 20, "the pointer is not above the free set");
+
+        host.ClickOn(Rookery.Game.Profile.Shop.ShopPrices.Free);
+        host.Step(2);
+        Assert.False(host.IsShown(FirstSetGuide.PointerText));
+        host.ClickOn(ShopScreenBuilder.BackCaption);
+        game.StartLocalGame();
+        Assert.NotNull(game.Controller);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
     public void Escape_asks_before_quitting_on_the_menu_and_goes_back_elsewhere()
     {
         using var game = new ChessSceneDriver(dataDirectory: _data);
@@ -112,8 +139,16 @@ public sealed class NewPlayerJourneyTests : IDisposable
         host.PressKey(Engine.Input.Key.Escape);
         Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
 
+        // In a game under way Esc asks before leaving; Esc again closes the question first and the game goes on.
         game.StartLocalGame();
+        game.Move("e2-e4");
         host.PressKey(Engine.Input.Key.Escape);
+        Assert.True(host.IsShown(ChessUIManager.LeaveQuestion));
+        host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(host.IsShown(ChessUIManager.LeaveQuestion));
+        Assert.NotNull(game.Controller);
+        host.PressKey(Engine.Input.Key.Escape);
+        host.ClickOn(PopupTexts.Yes);
         Assert.Null(game.Controller);
         Assert.True(game.IsScreenOpen(ScreenNames.ModeSelection));
 

@@ -95,7 +95,7 @@ public sealed class ShowcaseSceneTests
 
         game.StartLocalGame();
         game.Moves(FoolsMate.Take(moves).ToArray());
-        game.Host.ClickOn(ChessScreens.MenuText);
+        game.LeaveGame();
         game.Host.Step(120);
         Assert.Null(game.Controller);
         AssertShowcaseClearOfPanels(game, ScreenNames.ModeSelection);
@@ -114,7 +114,7 @@ public sealed class ShowcaseSceneTests
         using var game = new ChessSceneDriver();
         game.StartLocalGame();
         game.Move("e2-e4");
-        game.Host.ClickOn(ChessScreens.MenuText);
+        game.LeaveGame();
 
         var camera = game.World.MainCamera!;
         for (int frame = 0; frame < 100; frame++)

@@ -35,9 +35,9 @@ public sealed class UnknownPieceSetTests : IDisposable
 
         host.ClickOn(ChessScreens.LocalGameText);
         host.Step(2);
-        Assert.True(host.IsShown(PopupTexts.NeedToBuyPieces));
+        Assert.True(host.IsShown(Rookery.Game.UI.Play.FirstSetGuide.Question));
         Assert.Null(game.Controller);
-        host.ClickOn(PopupTexts.Ok);
+        host.ClickOn(PopupTexts.No);
         host.ClickOn(ChessScreens.OnlineText);
         Assert.True(host.IsShown(PopupTexts.NeedToBuyPieces));
         host.ClickOn(PopupTexts.Ok);

@@ -9,7 +9,7 @@ namespace Rookery.Game.Chess.Boards;
 // The 8x8 grid of the running game, the selection, the square <-> world mapping and the carrying out
 // of a move. The two variants differ only in how a selection and a move reach OnSetSelectedPiece and
 // OnSelectedPieceMoved (at once, or through the room).
-public abstract class Board : Component
+public abstract partial class Board : Component
 {
     public const int BOARD_SIZE = 8;
 
@@ -107,7 +107,7 @@ public abstract class Board : Component
             else if (piece is not null && piece.team == activePlayer.team)
                 SelectPiece(coords);
             else if (selectedPiece.CanMoveTo(coords))
-                SelectedPieceMoved(coords.ToFloat());
+                RequestMove(coords);
             return;
         }
         if (piece is not null && piece.team == activePlayer.team) SelectPiece(coords);
@@ -162,9 +162,11 @@ public abstract class Board : Component
             return;
         }
 
+        if (chessController.IsAlive()) chessController!.OnBeforeMove(piece, intCoords);
         TryToTakeOppositePiece(intCoords);
         UpdateBoardOnPieceMove(intCoords, piece.occupiedSquare, piece, null);
         piece.MovePiece(intCoords);
+        promotionChoice = PieceType.Queen;
         DeselectPiece();
         EndTurn();
     }
@@ -192,8 +194,8 @@ public abstract class Board : Component
         var square = piece.occupiedSquare;
         var team = piece.team;
         TakePiece(piece);
-        if (controller!.CreatePieceAndInitialize(square, team, PieceType.Queen, index, differentMaterials) is null)
-            Log.Error($"Promotion on {square} failed: the piece set has no queen");
+        if (controller!.CreatePieceAndInitialize(square, team, promotionChoice, index, differentMaterials) is null)
+            Log.Error($"Promotion on {square} failed: the piece set has no {promotionChoice}");
     }
 
     public void EndTurn()

@@ -9,7 +9,7 @@ namespace Rookery.Game.Chess.Controllers;
 // Runs one game: the two sides, the set-up, whose turn it is, the end of every turn (move lists, the
 // mate and no-move tests, the hand-over) and the end, restart and removal of the game. The variants
 // differ in how the state changes and who may move.
-public abstract class ChessGameController : Component
+public abstract partial class ChessGameController : Component
 {
     public const byte SET_GAME_STATE_EVENT_CODE = 1;
 
@@ -72,6 +72,7 @@ public abstract class ChessGameController : Component
         activePlayer = whitePlayer;
         SetupCamera(TeamColor.White);
         activePlayer!.GenerateAllPossibleMoves();
+        OnGameSetUp();
         TryToStartThisGame();
     }
 
@@ -149,8 +150,15 @@ public abstract class ChessGameController : Component
     public void EndTurn()
     {
         if (activePlayer is null || whitePlayer is null || blackPlayer is null) return;
-        var opponent = GetOpponentToPlayer(activePlayer);
-        GenerateAllPossiblePlayerMoves(activePlayer);
+        if (UsesStandardRules) EndStandardTurn();
+        else EndHouseTurn();
+        OnPositionChanged(afterMove: true);
+    }
+
+    private void EndHouseTurn()
+    {
+        var opponent = GetOpponentToPlayer(activePlayer!);
+        GenerateAllPossiblePlayerMoves(activePlayer!);
         GenerateAllPossiblePlayerMoves(opponent);
         if (GameIsFinished())
         {
@@ -201,7 +209,7 @@ public abstract class ChessGameController : Component
         activePlayer = GetOpponentToPlayer(activePlayer);
         if (!World.Services.TryGet<IRoomLink>(out var room) || !room.InRoom)
         {
-            SetupCamera(activePlayer.team);
+            if (FollowsTurnWithCamera) SetupCamera(activePlayer.team);
             return;
         }
         if (room.IsLocalPlayersTurn) room.OnlinePopup("Your turn!", 4f);

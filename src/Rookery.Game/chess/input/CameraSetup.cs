@@ -17,6 +17,9 @@ public sealed class CameraSetup : Component, ICameraSetup
     public const float ShopTweenSeconds = 3f;
     public const float StartTweenSeconds = 1.5f;
 
+    /// <summary>How long the camera takes to swing round the board from one seat to the other; 0 jumps.</summary>
+    public float seatTurnSeconds = 0.6f;
+
     public TeamColor currentTeam = TeamColor.Black;
     /// <summary>The seat behind White; replaced on the first frame by where the camera stands then.</summary>
     public Vector3 whitePosition = new(0, 17, -12);
@@ -34,6 +37,7 @@ public sealed class CameraSetup : Component, ICameraSetup
     private CameraView? _firstView;
     private float _tilt;
     private float _roll;
+    private bool _seated;
 
     public CameraView MenuView => menuView ?? _firstView ?? CameraView.Of(Transform);
 
@@ -68,10 +72,32 @@ public sealed class CameraSetup : Component, ICameraSetup
     {
         // A glide to or from the menus may still be running; it must not carry the camera off its seat.
         World.Tweens.Kill(Transform);
+        var turn = _seated && team != currentTeam && seatTurnSeconds > 0f;
         currentTeam = team;
+        _seated = true;
         ShowMenuOnlyLayers(false);
-        if (team == TeamColor.White) WhiteFlipCamera();
+        if (turn) TurnToSeat(team);
+        else if (team == TeamColor.White) WhiteFlipCamera();
         else BlackFlipCamera();
+    }
+
+    /// <summary>From a seat, over to the other side of the board.</summary>
+    public void FlipSides()
+    {
+        if (_seated) SetupCamera(currentTeam == TeamColor.White ? TeamColor.Black : TeamColor.White);
+    }
+
+    // Round the board's centre, eased at both ends, so the board stays in view all the way.
+    private void TurnToSeat(TeamColor team)
+    {
+        var fromYaw = team == TeamColor.White ? 180f : 0f;
+        World.Tweens.Value(0f, 1f, seatTurnSeconds, t =>
+        {
+            var eased = t * t * (3f - 2f * t);
+            var yaw = fromYaw + 180f * eased;
+            var position = Vector3.Transform(whitePosition, EulerMath.FromEuler(new Vector3(0f, yaw, 0f)));
+            Place(new CameraView(position, EulerMath.FromEuler(new Vector3(_tilt, yaw, _roll))));
+        }, Transform);
     }
 
     public void WhiteFlipCamera() => Place(SeatOf(TeamColor.White));
@@ -89,6 +115,7 @@ public sealed class CameraSetup : Component, ICameraSetup
     private void Glide(CameraView to, float seconds)
     {
         World.Tweens.Kill(Transform);
+        _seated = false;
         ShowMenuOnlyLayers(true);
         var from = CameraView.Of(Transform);
         if (from == to) return;

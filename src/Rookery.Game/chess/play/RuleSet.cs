@@ -1,0 +1,17 @@
+namespace Rookery.Game.Chess.Play;
+
+// House rules are the game as it always played; standard rules take their moves and endings from the
+// standard position the history keeps beside the board.
+public enum RuleSet
+{
+    House,
+    Standard,
+}
+
+public static class RuleSets
+{
+    public const string HouseName = "House rules";
+    public const string StandardName = "Standard rules";
+
+    public static string DisplayName(this RuleSet rules) => rules == RuleSet.Standard ? StandardName : HouseName;
+}
