@@ -62,6 +62,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 
+// Runs while the window opens.
+GameSetup.PrepareFirstScreen(world);
 var scene = options.Scene ?? GameSetup.DefaultScene;
 if (world.Scenes.IndexOf(scene) < 0)
 {
@@ -89,3 +91,4 @@ report.Errors = errors.Errors;
 Console.Out.WriteLine(report.ToLine());
 Console.Out.Flush();
 return exitCode;
+

@@ -18,6 +18,17 @@ public static class GameSetup
         Configure(world);
     }
 
+    /// <summary>
+    /// Starts modelling, off the calling thread, what the first screen shows beyond the shared data: the
+    /// stored profile's piece set. Call it once the world is configured, when the host is about to wait
+    /// (for its window): the work then runs in that wait, not against the set-up.
+    /// </summary>
+    public static void PrepareFirstScreen(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Content.ChessContent.PrepareStoredSet(world.Storage.Files);
+    }
+
     /// <summary>Registers the game's scenes and content. The host has installed storage already.</summary>
     public static void Configure(World world)
     {

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Reflection;
 using Rookery.Engine;
 using Rookery.Engine.Content;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Rendering;
+using Rookery.Engine.Storage;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Profile;
@@ -69,6 +71,35 @@ public static class ChessContent
     }
 
     private static int s_preparing;
+
+    // Starts modelling, off the calling thread, the set the menu is going to show: the one the stored
+    // profile selects (read only, never written), else the lowest it owns, else the first. The guess
+    // may miss (a damaged profile, a set the shop lost); then the scene models its set as usual.
+    public static void PrepareStoredSet(KeyValueFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        Prepare(() =>
+        {
+            // The scene reads and reports both files itself; this guess stays quiet.
+            using var quiet = new Logger().MakeCurrent();
+            var record = files.Load<PlayerDataRecord?>(PlayerData.StorageKey, null, ProfileSetup.ProfileFile);
+            var sets = PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json");
+            if (sets is null || sets.Count == 0) return;
+            var style = sets[Math.Clamp(StoredSet(record), 0, sets.Count - 1)].Style;
+            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => PieceModels.Shared.Get(style, kind));
+        });
+    }
+
+    private static int StoredSet(PlayerDataRecord? record)
+    {
+        var owned = new List<int>();
+        foreach (var part in (record?.itemsBuyed ?? "").Split(PlayerData.Separator))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && !owned.Contains(index)) owned.Add(index);
+        if (owned.Count == 0) return 0;
+        owned.Sort();
+        var selected = record!.currentItemBuyed;
+        return selected >= 0 && selected < owned.Count ? owned[selected] : owned[0];
+    }
 
     private static void Prepare(Action build) => Task.Run(() =>
     {
