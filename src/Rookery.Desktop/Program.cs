@@ -63,7 +63,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 }
 
 // Runs while the window opens.
-GameSetup.PrepareFirstScreen(world);
+_ = GameSetup.PrepareFirstScreen(world);
 var scene = options.Scene ?? GameSetup.DefaultScene;
 if (world.Scenes.IndexOf(scene) < 0)
 {
