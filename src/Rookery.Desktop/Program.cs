@@ -62,7 +62,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 
-// Runs while the window opens.
+// Workers model the first screen's piece set while the window opens.
 _ = GameSetup.PrepareFirstScreen(world);
 var scene = options.Scene ?? GameSetup.DefaultScene;
 if (world.Scenes.IndexOf(scene) < 0)
@@ -91,4 +91,3 @@ report.Errors = errors.Errors;
 Console.Out.WriteLine(report.ToLine());
 Console.Out.Flush();
 return exitCode;
-

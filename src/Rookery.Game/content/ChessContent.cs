@@ -73,9 +73,10 @@ public static class ChessContent
     private static int s_preparing;
 
     // Starts modelling, off the calling thread, the set the menu is going to show: the one the stored
-    // profile selects, else the lowest it owns; a profile that owns none shows none. The profile is read through a read-only
-    // view of its own, so the world's files and their reports of a damaged file are left to the scene.
-    // The guess may miss (a damaged profile, a set the shop lost); then the scene models its set as usual.
+    // profile selects, else the lowest it owns; a profile that owns none shows none. The profile is
+    // read through a read-only view of its own, so the world's files, and their report of a damaged
+    // file, are left to the scene. A guess that misses (a damaged profile, a set the shop lost) costs
+    // only the worker's time: the scene models its set as usual.
     public static Task PrepareStoredSet(LocalStorage storage, PieceModels models)
     {
         ArgumentNullException.ThrowIfNull(storage);
