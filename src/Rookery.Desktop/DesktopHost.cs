@@ -22,6 +22,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     public const string Title = "Rookery";
     // A stall (a debugger, a dragged window) is not a leap of the game clock.
     private const float MaxFrameSeconds = 0.1f;
+    /// <summary>Logged once the first frame is presented: the end of start-up.</summary>
+    public const string FirstFrameShown = "The first frame is on screen.";
 
     private readonly WindowInput _input = new();
     private readonly InputScriptPlayer _player = new(script, new SceneTargets(world));
@@ -145,6 +147,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 }
             }
             Raylib.EndDrawing();
+            if (frame == 1) Log.Info(FirstFrameShown);
             audio.Pump(AudioMixer.Find(world), world.Time.UnscaledDeltaTime);
             allocations.EndFrame(frame);
             if (last) break;

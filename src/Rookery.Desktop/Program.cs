@@ -67,6 +67,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 
+// Workers model the first screen's piece set while the window opens.
+_ = GameSetup.PrepareFirstScreen(world);
 var scene = options.Scene ?? GameSetup.DefaultScene;
 using (world.MakeCurrent()) scene = ContentUpdateSetup.Install(world, scene);
 if (world.Scenes.IndexOf(scene) < 0)

@@ -18,6 +18,19 @@ public static class GameSetup
         Configure(world);
     }
 
+    /// <summary>
+    /// Starts modelling, off the calling thread, what the first screen shows beyond the shared data: the
+    /// stored profile's piece set. Call it once the world is configured, when the host is about to wait
+    /// (for its window): the work then runs in that wait, not against the set-up. The task ends when
+    /// the work is done, whether or not it found anything to model.
+    /// </summary>
+    public static Task PrepareFirstScreen(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var models = world.Services.TryGet<Content.PieceModels>(out var own) ? own : Content.PieceModels.Shared;
+        return Content.ChessContent.PrepareStoredSet(world.Storage, models);
+    }
+
     /// <summary>Registers the game's scenes and content. The host has installed storage already.</summary>
     public static void Configure(World world)
     {

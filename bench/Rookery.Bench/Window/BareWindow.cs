@@ -1,10 +1,12 @@
 using Raylib_cs;
+using Rookery.Desktop;
 
 namespace Rookery.Bench.Window;
 
 /// <summary>
 /// What any raylib program pays before its first frame: the window the game opens (same size, same
-/// flags), one cleared frame, closed again. Run as <c>Rookery.Bench --bare-window</c>.
+/// flags), one cleared frame, closed again. Run as <c>Rookery.Bench --bare-window</c>; like the game, it
+/// says when the frame is on screen.
 /// </summary>
 public static class BareWindow
 {
@@ -19,6 +21,7 @@ public static class BareWindow
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.DarkGray);
         Raylib.EndDrawing();
+        Console.Out.WriteLine(DesktopHost.FirstFrameShown);
         Raylib.CloseWindow();
         return 0;
     }

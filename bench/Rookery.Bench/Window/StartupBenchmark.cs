@@ -1,18 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Rookery.Desktop;
 using Rookery.Engine.Storage;
 using Rookery.Game.Profile;
 
 namespace Rookery.Bench.Window;
 
 /// <summary>
-/// Start-up to the first frame: the game, launched as a player starts it (a profile that owns a set, so
-/// the menu shows it) and quitting after one frame, against a bare raylib window opened and closed the
-/// same way in the same run. The Ratio column is the game's time over the bare window's. Goal: 1.5.
+/// Start-up to the first frame: from launching the process until it says its first frame is presented.
+/// The game is launched as a player starts it (its own build, a profile that owns a set, so the menu
+/// shows it), against a bare raylib window opened the same way in the same run; shutting down is not
+/// timed. The Ratio column is the game's time over the bare window's. Goal: 1.5.
 /// </summary>
 [NeedsDisplay]
 [Config(typeof(Settings))]
@@ -31,6 +34,7 @@ public class StartupBenchmark
 
     private string _folder = null!;
     private string _dataDirectory = null!;
+    private Launched? _launched;
 
     [GlobalSetup]
     public void Setup()
@@ -43,34 +47,60 @@ public class StartupBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public void BareRaylibWindow() => Launch(typeof(BareWindow).Assembly.Location, Window.BareWindow.Flag);
+    public void BareRaylibWindow() => _launched = Launched.UntilFirstFrame(typeof(BareWindow).Assembly.Location, Window.BareWindow.Flag);
 
     [Benchmark]
-    public void GameToFirstFrame() => Launch(GameAssembly, "--frames", "1", "--quality", Quality.ToString(CultureInfo.InvariantCulture), "--data-dir", _dataDirectory);
+    public void GameToFirstFrame() => _launched = Launched.UntilFirstFrame(GameAssembly,
+        "--frames", "1", "--quality", Quality.ToString(CultureInfo.InvariantCulture), "--data-dir", _dataDirectory);
+
+    // The process closes its window untimed; one that failed fails the run.
+    [IterationCleanup]
+    public void AwaitExit()
+    {
+        _launched?.Finish();
+        _launched = null;
+    }
 
     // ROOKERY_BENCH_GAME names another build of the game (Rookery.dll) to compare with this one.
     private static string GameAssembly =>
-        Environment.GetEnvironmentVariable("ROOKERY_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Rookery.dll");
-
-    private static void Launch(string assembly, params string[] args)
-    {
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(assembly);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"'{assembly}' did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"'{Path.GetFileName(assembly)}' exited with {process.ExitCode}:\n{output.Result}\n{errors.Result}");
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        Environment.GetEnvironmentVariable("ROOKERY_BENCH_GAME") is { Length: > 0 } other ? other
+        : typeof(StartupBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "RookeryGameBuild")?.Value is { Length: > 0 } built && File.Exists(built) ? built
+        : Path.Combine(AppContext.BaseDirectory, "Rookery.dll");
 
     [GlobalCleanup]
     public void Cleanup()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
+
+    private sealed class Launched(Process process, string name, Task<string> errors)
+    {
+        public string Name => name;
+
+        public static Launched UntilFirstFrame(string assembly, params string[] args)
+        {
+            var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(assembly);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            var process = Process.Start(info) ?? throw new InvalidOperationException($"'{assembly}' did not start.");
+            var launched = new Launched(process, Path.GetFileName(assembly), process.StandardError.ReadToEndAsync());
+            while (process.StandardOutput.ReadLine() is { } line)
+                if (line.EndsWith(DesktopHost.FirstFrameShown, StringComparison.Ordinal)) return launched;
+            launched.Finish();
+            throw new InvalidOperationException($"'{launched.Name}' ended without showing a frame.");
+        }
+
+        public void Finish()
+        {
+            var rest = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code != 0) throw new InvalidOperationException($"'{name}' exited with {code}:\n{rest}\n{errors.Result}");
+        }
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }

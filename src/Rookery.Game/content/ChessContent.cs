@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Reflection;
 using Rookery.Engine;
 using Rookery.Engine.Content;
 using Rookery.Engine.Diagnostics;
 using Rookery.Engine.Rendering;
+using Rookery.Engine.Storage;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Profile;
@@ -70,7 +72,43 @@ public static class ChessContent
 
     private static int s_preparing;
 
-    private static void Prepare(Action build) => Task.Run(() =>
+    // Starts modelling, off the calling thread, the set the menu is going to show: the one the stored
+    // profile selects, else the lowest it owns; a profile that owns none shows none. The profile is
+    // read through a read-only view of its own, so the world's files, and their report of a damaged
+    // file, are left to the scene. A guess that misses (a damaged profile, a set the shop lost) costs
+    // only the worker's time: the scene models its set as usual.
+    public static Task PrepareStoredSet(LocalStorage storage, PieceModels models)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(models);
+        return Prepare(() =>
+        {
+            // The scene reads and reports both files itself; this guess stays quiet.
+            using var quiet = new Logger().MakeCurrent();
+            using var files = new KeyValueFiles(storage.Folder, storage.Queue, readOnly: true);
+            var record = files.Load<PlayerDataRecord?>(PlayerData.StorageKey, null, ProfileSetup.ProfileFile);
+            var sets = PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json");
+            if (sets is null || StoredSet(record, sets.Count) is not (>= 0 and var set)) return;
+            var style = sets[set].Style;
+            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => models.Get(style, kind));
+        });
+    }
+
+    // The profile's own reading: a selection is a position in the owned sets sorted by shop index.
+    private static int StoredSet(PlayerDataRecord? record, int shopSets)
+    {
+        var owned = new List<int>();
+        foreach (var part in (record?.itemsBuyed ?? "").Split(PlayerData.Separator))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && !owned.Contains(index)) owned.Add(index);
+        owned.Sort();
+        var selected = record?.currentItemBuyed ?? -1;
+        if (selected >= 0 && selected < owned.Count && owned[selected] < shopSets) return owned[selected];
+        foreach (var index in owned)
+            if (index < shopSets) return index;
+        return -1;
+    }
+
+    private static Task Prepare(Action build) => Task.Run(() =>
     {
         try
         {

@@ -35,4 +35,37 @@ public sealed class ModelBuildingTests
         foreach (var style in new[] { PieceStyle.Modern, PieceStyle.Geometric, PieceStyle.Royal })
             Assert.Equal([PieceType.King], BuiltKinds(models, style));
     }
+
+    // The start-up guess is read from the stored profile before the menu exists; it must land on the
+    // set the menu then shows, and model nothing else (a new player's menu shows none).
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData(0, "", null)]
+    [InlineData(0, "0|", PieceStyle.Classic)]
+    [InlineData(1, "0|3|", PieceStyle.Royal)]
+    [InlineData(0, "3|1|", PieceStyle.Modern)]
+    [InlineData(1, "3|2|", PieceStyle.Royal)]
+    [InlineData(7, "2|1|", PieceStyle.Modern)]
+    [InlineData(0, "9|2|", PieceStyle.Geometric)]
+    public async Task The_set_prepared_at_start_up_is_the_one_the_menu_shows(int? selection, string? owned, PieceStyle? shownStyle)
+    {
+        var prepared = new PieceModels();
+        var shown = new PieceModels();
+        using var host = new HeadlessHost(1280, 720, world =>
+        {
+            world.Services.Set(prepared);
+            GameSetup.Configure(world);
+        });
+        if (selection is { } selected) host.World.Storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(selected, owned), ProfileSetup.ProfileFile);
+        host.World.Storage.Files.Flush();
+
+        await GameSetup.PrepareFirstScreen(host.World);
+        host.World.Services.Set(shown);
+        host.LoadScene(ChessScene.Name);
+        host.Step(3);
+
+        if (shownStyle is { } set) Assert.Equal(Enum.GetValues<PieceType>(), BuiltKinds(prepared, set));
+        foreach (var style in Enum.GetValues<PieceStyle>())
+            Assert.Equal(BuiltKinds(shown, style), BuiltKinds(prepared, style));
+    }
 }
