@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Rookery.Protocol;
+
+namespace Rookery.Server.Rooms;
+
+/// <summary>This process's door between its SignalR connections and the rooms: one observer for all of
+/// them (never one per connection), held strongly so it is never collected, and a heartbeat that vouches
+/// for every seat it serves so rooms can tell a dead gateway from a quiet one.</summary>
+internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
+{
+    private readonly IHubContext<RoomHubEndpoint> _hub;
+    private readonly IGrainFactory _grains;
+    private readonly RoomsOptions _options;
+    private readonly ILogger<RoomGateway> _logger;
+    private IRoomObserver? _reference;
+
+    public RoomGateway(IHubContext<RoomHubEndpoint> hub, IGrainFactory grains, IOptions<RoomsOptions> options,
+        ILogger<RoomGateway> logger)
+    {
+        _hub = hub;
+        _grains = grains;
+        _options = options.Value;
+        _logger = logger;
+    }
+
+    public ConcurrentDictionary<string, RoomConnection> Connections { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The reference rooms call back through.</summary>
+    public IRoomObserver Reference => _reference ??= _grains.CreateObjectReference<IRoomObserver>(this);
+
+    public Task Deliver(IReadOnlyList<string> connections, RoomEnvelope envelope) =>
+        _hub.Clients.Clients(connections).SendAsync(RoomHub.Message, envelope);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(_options.GatewayHeartbeat);
+        while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+        {
+            var byRoom = Connections.Values.Where(c => c.Room is not null).GroupBy(c => c.Room!);
+            foreach (var room in byRoom)
+            {
+                try
+                {
+                    await _grains.GetGrain<IRoomGrain>(room.Key).Heartbeat(room.Select(c => c.Session).ToList())
+                        .ConfigureAwait(false);
+                }
+                catch (OrleansException e)
+                {
+                    LogHeartbeatFailed(room.Key, e.Message);
+                }
+                catch (TimeoutException e)
+                {
+                    LogHeartbeatFailed(room.Key, e.Message);
+                }
+            }
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Heartbeat to room {Room} failed: {Reason}")]
+    private partial void LogHeartbeatFailed(string room, string reason);
+}
+
+/// <summary>What the gateway knows of one connection.</summary>
+internal sealed class RoomConnection(string id, HelloRequest hello, string nickname, TokenBucket bucket)
+{
+    public string Id { get; } = id;
+    public string Session { get; } = hello.Session;
+    public string Device { get; } = hello.Device;
+    public string Nickname { get; } = nickname;
+    public TokenBucket Bucket { get; } = bucket;
+    public string? Room { get; set; }
+}
