@@ -32,6 +32,12 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
     /// <summary>The reference rooms call back through.</summary>
     public IRoomObserver Reference => _reference ??= _grains.CreateObjectReference<IRoomObserver>(this);
 
+    /// <summary>Cuts every connection of <paramref name="session"/>, as a network fault would; the client may come back.</summary>
+    public void Drop(string session)
+    {
+        foreach (var connection in Connections.Values.Where(c => c.Session == session)) connection.Abort();
+    }
+
     public Task Deliver(IReadOnlyList<string> connections, RoomEnvelope envelope) =>
         _hub.Clients.Clients(connections).SendAsync(RoomHub.Message, envelope);
 
@@ -65,8 +71,10 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
 }
 
 /// <summary>What the gateway knows of one connection.</summary>
-internal sealed class RoomConnection(string id, HelloRequest hello, string nickname, TokenBucket bucket)
+internal sealed class RoomConnection(string id, HelloRequest hello, string nickname, TokenBucket bucket, Action abort)
 {
+    /// <summary>Cuts the connection from the server's side, as a network fault would.</summary>
+    public Action Abort { get; } = abort;
     public string Id { get; } = id;
     public string Session { get; } = hello.Session;
     public string Device { get; } = hello.Device;

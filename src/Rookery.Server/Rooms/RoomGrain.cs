@@ -86,7 +86,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         if (message is RoomObjectCreation creation)
         {
             if (!_options.Templates.Contains(creation.TemplateName, StringComparer.Ordinal))
-                return Task.FromResult(RoomReply.Refused(RoomCodes.Invalid, $"No template is named '{creation.TemplateName}'."));
+                return Task.FromResult(RoomReply.Refused(RoomCodes.Invalid, $"Refused: no template is named '{creation.TemplateName}'."));
             message = creation with { ViewId = _nextViewId++ };
         }
         var envelope = Append(seat.Actor, message, except: null);

@@ -31,7 +31,7 @@ internal sealed partial class RoomHubEndpoint : Hub
             return Refuse(RoomCodes.Invalid, "a hello without a session and a device");
         var nickname = MessageRules.Nickname(request.Nickname, _options.MaxNicknameLength);
         var connection = new RoomConnection(Context.ConnectionId, request, nickname,
-            new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst));
+            new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst), Context.Abort);
         if (!_gateway.Connections.TryAdd(Context.ConnectionId, connection))
             return Refuse(RoomCodes.Invalid, "a second hello");
         return RoomReply.Done;
