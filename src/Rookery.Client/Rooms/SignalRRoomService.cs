@@ -145,8 +145,10 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public void Call(int viewId, string method, IReadOnlyList<float> arguments, bool buffered)
     {
         if (_roomName is null) return;
-        CallReceived?.Invoke(new RoomCallReceived(LocalActor, viewId, method, arguments));
+        // Queued before the local copy runs: whatever that copy sends in turn (a game-state event) must
+        // reach the room after this call, as it does here.
         _outbox.Writer.TryWrite(new SendRequest(new RoomCall(viewId, method, [.. arguments]), buffered));
+        CallReceived?.Invoke(new RoomCallReceived(LocalActor, viewId, method, arguments));
     }
 
     public void RaiseEvent(byte code, IReadOnlyList<int> content)

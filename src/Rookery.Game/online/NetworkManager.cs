@@ -30,6 +30,8 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
     private NetworkViews? _views;
     private TeamColor? _localTeam;
     private bool _gameOver;
+    // A colour pressed before the room's board has arrived here: the game starts when it does.
+    private TeamColor? _pendingTeam;
 
     public bool InRoom => _rooms?.Room is not null;
 
@@ -69,6 +71,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         rooms.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
         rooms.RoomLeft += OnLeftRoom;
         rooms.Disconnected += OnDisconnected;
+        rooms.ObjectCreated += OnObjectCreated;
     }
 
     public void SetDependencies(MultiplayerChessGameController chessGameController) => this.chessGameController = chessGameController;
@@ -133,6 +136,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         var room = _rooms!.Room!;
         _gameOver = false;
         _localTeam = null;
+        _pendingTeam = null;
         Log.Info($"Player {_rooms.LocalActor} joined a room with level: {(ChessLevel)room.Properties.GetValueOrDefault(LEVEL)}");
         gameInitializer?.CreateMultiplayerBoard();
         PrepareTeamSelectionOptions();
@@ -174,12 +178,24 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
     private void StartAs(TeamColor team)
     {
         _localTeam = team;
+        if (World.FindFirst<MultiplayerBoard>() is null)
+        {
+            _pendingTeam = team;
+            _ = _rooms!.SetPlayerPropertiesAsync(new Dictionary<string, int> { [TEAM] = (int)team });
+            return;
+        }
+        _pendingTeam = null;
         _ = _rooms!.SetPlayerPropertiesAsync(new Dictionary<string, int> { [TEAM] = (int)team });
         var controller = gameInitializer?.InitializeMultiplayerController();
         if (controller is null) return;
         controller.localPlayer = team == TeamColor.White ? controller.whitePlayer : controller.blackPlayer;
         controller.StartNewGame();
         controller.SetupCamera(team);
+    }
+
+    private void OnObjectCreated(RoomObjectCreated created)
+    {
+        if (_pendingTeam is { } team && World.FindFirst<MultiplayerBoard>() is not null) StartAs(team);
     }
 
     public void OnGameStarted() => Popups()?.OnlinePopup(true, 6f, "Game is started!");

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Rookery.Engine.UI;
+using Rookery.Game.Chess.Controllers;
+using Rookery.Game.Chess.Pieces;
+using Rookery.Game.UI;
+using Rookery.Server;
+using Rookery.Server.Rooms;
+
+namespace Rookery.Client.Tests.Online;
+
+// Two devices play through one real room server on loopback, each in the real scene, by presses.
+public sealed class OnlineGameTests : IDisposable
+{
+    private readonly EmbeddedServer _server =
+        EmbeddedServer.StartAsync([new RoomsModule(o => o.InactiveGrace = TimeSpan.FromSeconds(1))]).GetAwaiter().GetResult();
+    private readonly List<OnlineDevice> _devices = [];
+
+    [Fact]
+    public void Two_devices_meet_choose_colours_and_play_a_whole_game_to_a_king_capture()
+    {
+        var (white, black) = (Device(), Device());
+        EnterRoom(white);
+        Assert.True(white.Host.IsShown("Waiting for a player ..."));
+        white.Host.ClickOn("Ok");
+        white.Host.ClickOn("White");
+        Until(() => white.Controller is not null);
+        Assert.Equal(GameState.Init, white.Controller!.state);
+
+        EnterRoom(black);
+        Assert.False(black.UI.whiteTeamButtonButton!.Interactable); // the creator has White
+        black.Host.ClickOn("Ok");
+        black.Host.ClickOn("Black");
+        Until(() => white.Controller!.state == GameState.Play && black.Controller?.state == GameState.Play);
+        Assert.Equal(TeamColor.White, white.UI.networkManager!.LocalTeam);
+        Assert.Equal(TeamColor.Black, black.UI.networkManager!.LocalTeam);
+
+        // Castling, a pawn's way to promotion through two captures, and a king walked into a pawn's reach.
+        string[] moves = ["e2-e4", "e7-e5", "g1-f3", "b8-c6", "f1-c4", "f8-c5", "e1-g1",
+            "a7-a5", "d2-d3", "a5-a4", "h2-h3", "a4-a3", "h3-h4", "a3-b2", "g2-g3", "b2-a1",
+            "g1-g2", "h7-h5", "g2-h3", "g7-g6", "h3-g4", "h5-g4"];
+        for (var i = 0; i < moves.Length; i++)
+        {
+            var (mover, other) = i % 2 == 0 ? (white, black) : (black, white);
+            var plies = i;
+            try
+            {
+                Play(mover, other, moves[i]);
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException($"Move {plies + 1} ({moves[i]}) did not arrive: {e.Message}");
+            }
+            if (i == 6)
+            {
+                Assert.IsType<King>(black.At("g1"));
+                Assert.IsType<Rook>(black.At("f1"));
+            }
+            if (i == 15) Assert.IsType<Queen>(white.At("a1"));
+            if (i < moves.Length - 1) Assert.Equal(mover.Position(), other.Position());
+        }
+
+        Until(() => white.FinishText == ChessUIManager.LostText && black.FinishText == ChessUIManager.WonText);
+        Until(() => white.Controller!.state == GameState.Finished && black.Controller!.state == GameState.Finished);
+        Steps(30);
+        Assert.Equal(1, white.World.Storage.Files.Load(ChessUIManager.LossKey, 0));
+        Assert.Equal(0, white.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
+        Assert.Equal(1, black.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
+        Assert.Equal(0, black.World.Storage.Files.Load(ChessUIManager.LossKey, 0));
+    }
+
+    [Fact]
+    public void The_side_not_to_move_cannot_touch_the_board_and_both_boards_stay_equal()
+    {
+        var (white, black) = StartedGame();
+
+        black.ClickSquare("e7");
+        black.ClickSquare("e5");
+        Steps(60);
+
+        Assert.IsType<Pawn>(white.At("e7"));
+        Assert.IsType<Pawn>(black.At("e7"));
+        Play(white, black, "e2-e4");
+        Assert.Equal(white.Position(), black.Position());
+    }
+
+    [Fact]
+    public void An_opponent_who_leaves_for_good_ends_the_game_once_as_a_win()
+    {
+        var (white, black) = StartedGame();
+        Play(white, black, "e2-e4");
+
+        black.Run(() => { black.UI.networkManager!.LeaveRoomAndDisconnect(); return 0; });
+        Until(() => white.Host.IsShown(Rookery.Game.Online.NetworkManager.OpponentLeftText), 10);
+        Until(() => white.FinishText == ChessUIManager.WonText);
+        Steps(60);
+
+        Assert.Equal(1, white.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
+    }
+
+    [Fact]
+    public void Both_devices_end_up_with_different_colours_when_both_press_white()
+    {
+        var (a, b) = (Device(), Device());
+        EnterRoom(a);
+        EnterRoom(b);
+        a.Host.ClickOn("Ok");
+        b.Host.ClickOn("Ok");
+        // The joiner presses before the creator: the creator's White is not yet published.
+        b.Host.ClickOn("White");
+        a.Host.ClickOn("White");
+        Until(() => a.Controller?.state == GameState.Play && b.Controller?.state == GameState.Play
+                    && a.UI.networkManager!.LocalTeam != b.UI.networkManager!.LocalTeam
+                    && ((Rookery.Game.Online.NetworkManager)a.UI.networkManager).TeamsSettled
+                    && ((Rookery.Game.Online.NetworkManager)b.UI.networkManager).TeamsSettled);
+        var white = a.UI.networkManager!.LocalTeam == TeamColor.White ? a : b;
+        var black = white == a ? b : a;
+        Play(white, black, "d2-d4");
+        Assert.Equal(white.Position(), black.Position());
+    }
+
+    private (OnlineDevice White, OnlineDevice Black) StartedGame()
+    {
+        var (white, black) = (Device(), Device());
+        EnterRoom(white);
+        white.Host.ClickOn("Ok");
+        white.Host.ClickOn("White");
+        EnterRoom(black);
+        black.Host.ClickOn("Ok");
+        black.Host.ClickOn("Black");
+        Until(() => white.Controller?.state == GameState.Play && black.Controller?.state == GameState.Play);
+        return (white, black);
+    }
+
+    private OnlineDevice Device()
+    {
+        var device = new OnlineDevice(_server.Address);
+        _devices.Add(device);
+        return device;
+    }
+
+    private void EnterRoom(OnlineDevice device)
+    {
+        device.Host.ClickOn("Online");
+        device.Host.Step(2);
+        device.Host.ClickOn("Connect");
+        Until(() => device.Host.IsShown("Please select your chess color!"));
+    }
+
+    private void Play(OnlineDevice mover, OnlineDevice other, string move)
+    {
+        var parts = move.Split('-');
+        var before = other.Position();
+        mover.ClickSquare(parts[0]);
+        Steps(1);
+        mover.ClickSquare(parts[1]);
+        Until(() => other.Position() != before && other.Position() == mover.Position(), 10);
+        Steps(45);
+    }
+
+    private void Steps(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            foreach (var device in _devices) device.Host.Step();
+    }
+
+    private void Until(Func<bool> done, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException("Not in time. Shown: " + string.Join(" | ", _devices.Select(d => string.Join(" / ", d.Host.ShownTexts()))) + "\nLog: " + string.Join("\n", _devices.SelectMany(d => d.Host.Log.Messages.TakeLast(30))));
+            Steps(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var device in _devices) device.Dispose();
+        _server.Dispose();
+    }
+}
