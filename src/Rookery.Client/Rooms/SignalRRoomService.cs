@@ -21,6 +21,8 @@ namespace Rookery.Client.Rooms;
 /// </remarks>
 public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 {
+    private static readonly TimeSpan RateBackoff = TimeSpan.FromMilliseconds(60);
+
     private readonly World _world;
     private readonly RoomClientOptions _options;
     private readonly HubConnection _connection;
@@ -39,6 +41,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private bool _joining;
     private Task? _sender;
     private volatile bool _leaving;
+    private int _disposed;
 
     public SignalRRoomService(World world, Uri server, RoomClientOptions? options = null)
     {
@@ -169,6 +172,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stopping.CancelAsync().ConfigureAwait(false);
         _outbox.Writer.TryComplete();
         await _connection.DisposeAsync().ConfigureAwait(false);
@@ -226,6 +230,12 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                     {
                         // Not sent: the connection is down. Wait for it to come back and send this one again.
                         await Task.Delay(50, _stopping.Token).ConfigureAwait(false);
+                        continue;
+                    }
+                    if (reply.Code == RoomCodes.TooFast)
+                    {
+                        // Over the room's rate: the message waits its turn rather than being lost.
+                        await Task.Delay(RateBackoff, _stopping.Token).ConfigureAwait(false);
                         continue;
                     }
                     _outbox.Reader.TryRead(out _);

@@ -58,6 +58,8 @@ public class MultiplayerBoard : Board
             return;
         }
         OnSelectedPieceMoved(BoardCoords.FromFloat(coords));
+        // A move carried out always hands the turn over.
+        if (controller.activePlayer != active && controller is MultiplayerChessGameController online) online.OnMoveApplied();
     }
 
     private static Vector2? Coords(IReadOnlyList<float> args)

@@ -268,6 +268,14 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         }
     }
 
+    /// <summary>The two boards no longer agree: the game is over as if the connection were lost.</summary>
+    public void OnBoardsDiffer()
+    {
+        if (_gameOver) return;
+        _gameOver = true;
+        Popups()?.SimplePopup(true, MultiplayerChessGameController.BoardsDifferText, false);
+    }
+
     private static TeamColor? Team(RoomPlayer player) =>
         player.Properties.TryGetValue(TEAM, out var value) && value is 0 or 1 ? (TeamColor)value : null;
 

@@ -54,11 +54,9 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
                     await _grains.GetGrain<IRoomGrain>(room.Key).Heartbeat(room.Select(c => c.Session).ToList())
                         .ConfigureAwait(false);
                 }
-                catch (OrleansException e)
-                {
-                    LogHeartbeatFailed(room.Key, e.Message);
-                }
-                catch (TimeoutException e)
+#pragma warning disable CA1031 // one room's failure must not stop the heartbeat of every other room (nor the host)
+                catch (Exception e) when (e is not OperationCanceledException)
+#pragma warning restore CA1031
                 {
                     LogHeartbeatFailed(room.Key, e.Message);
                 }

@@ -16,12 +16,12 @@ namespace Rookery.Client.Tests.Online;
 // One player's device: the real chess scene, headless, talking to the room server through the real client.
 internal sealed class OnlineDevice : IDisposable
 {
-    public OnlineDevice(Uri server)
+    public OnlineDevice(Uri server, RoomClientOptions? options = null)
     {
         Host = new HeadlessHost(configure: world =>
         {
             GameSetup.Configure(world);
-            Rooms = new SignalRRoomService(world, server);
+            Rooms = new SignalRRoomService(world, server, options);
             world.Services.Set<IRoomService>(Rooms);
         });
         Host.World.Storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
+using Rookery.Client.Rooms;
 using Rookery.Engine.UI;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Pieces;
@@ -118,9 +120,79 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(white.Position(), black.Position());
     }
 
-    private (OnlineDevice White, OnlineDevice Black) StartedGame()
+    [Fact]
+    public void A_dropped_device_comes_back_with_the_moves_it_missed_and_the_game_goes_on()
     {
-        var (white, black) = (Device(), Device());
+        var (white, black) = StartedGame(new RoomClientOptions { ReconnectDelays = [TimeSpan.FromMilliseconds(700)] });
+        Play(white, black, "e2-e4");
+
+        _server.Services.GetRequiredService<RoomGateway>().Drop(white.Rooms.Session);
+        var before = white.Position();
+        black.ClickSquare("e7");
+        Steps(1);
+        black.ClickSquare("e5");
+        Steps(5);
+        Assert.Equal(before, white.Position()); // away while the move was made
+        Until(() => white.Position() == black.Position());
+        Steps(45);
+        Play(white, black, "g1-f3");
+
+        Assert.Equal(white.Position(), black.Position());
+        Assert.Equal(3, white.Controller!.movesApplied);
+        Assert.Equal(3, black.Controller!.movesApplied);
+        Assert.DoesNotContain(white.Host.Log.Messages, m => m.Contains("differ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_device_that_vanishes_loses_after_the_grace_time()
+    {
+        var (white, black) = StartedGame();
+        Play(white, black, "e2-e4");
+
+        white.Rooms.DisposeAsync().AsTask().GetAwaiter().GetResult(); // as a killed process: no goodbye
+        var clock = Stopwatch.StartNew();
+        Until(() => black.Host.IsShown(Rookery.Game.Online.NetworkManager.OpponentLeftText), 5);
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 2 + 1);
+        Until(() => black.FinishText == ChessUIManager.WonText);
+        Steps(30);
+        Assert.Equal(1, black.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
+    }
+
+    [Fact]
+    public void Boards_that_stop_agreeing_end_the_game_instead_of_playing_on()
+    {
+        var (white, black) = StartedGame();
+        // A fault on one device only: its pawn on a2 vanishes from its board.
+        black.Run(() => { black.Board.grid[0, 1] = null; return 0; });
+
+        Play(white, black, "e2-e4", expectEqual: false);
+
+        Until(() => white.Controller!.state == GameState.Finished && black.Controller!.state == GameState.Finished);
+        Assert.Contains(white.Host.Log.Messages, m => m.Contains("positions differ", StringComparison.Ordinal));
+        Assert.True(white.Host.IsShown(Rookery.Game.Online.MultiplayerChessGameController.BoardsDifferText));
+    }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_gives_a_popup_and_the_player_may_try_again()
+    {
+        var device = new OnlineDevice(new Uri("http://127.0.0.1:9/"));
+        _devices.Add(device);
+        device.Host.ClickOn("Online");
+        device.Host.Step(2);
+        device.Host.ClickOn("Connect");
+
+        Until(() => device.Host.FindShownText(Rookery.Game.Online.NetworkManager.ConnectFailedText) is not null
+                    || device.Host.ShownTexts().Any(t => t.StartsWith(Rookery.Game.Online.NetworkManager.ConnectFailedText, StringComparison.Ordinal)));
+        Assert.False(device.Host.IsShown("Connecting..."));
+        device.Host.ClickOn("Ok");
+        device.Host.Step(2);
+        Assert.True(device.Host.IsShown("Connect"));
+    }
+
+    private (OnlineDevice White, OnlineDevice Black) StartedGame(RoomClientOptions? options = null)
+    {
+        var (white, black) = (Device(options), Device());
         EnterRoom(white);
         white.Host.ClickOn("Ok");
         white.Host.ClickOn("White");
@@ -131,9 +203,9 @@ public sealed class OnlineGameTests : IDisposable
         return (white, black);
     }
 
-    private OnlineDevice Device()
+    private OnlineDevice Device(RoomClientOptions? options = null)
     {
-        var device = new OnlineDevice(_server.Address);
+        var device = new OnlineDevice(_server.Address, options);
         _devices.Add(device);
         return device;
     }
@@ -146,14 +218,14 @@ public sealed class OnlineGameTests : IDisposable
         Until(() => device.Host.IsShown("Please select your chess color!"));
     }
 
-    private void Play(OnlineDevice mover, OnlineDevice other, string move)
+    private void Play(OnlineDevice mover, OnlineDevice other, string move, bool expectEqual = true)
     {
         var parts = move.Split('-');
         var before = other.Position();
         mover.ClickSquare(parts[0]);
         Steps(1);
         mover.ClickSquare(parts[1]);
-        Until(() => other.Position() != before && other.Position() == mover.Position(), 10);
+        Until(() => other.Position() != before && (!expectEqual || other.Position() == mover.Position()), 10);
         Steps(45);
     }
 

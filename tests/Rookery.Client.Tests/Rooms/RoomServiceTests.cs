@@ -59,6 +59,22 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_burst_over_the_rate_limit_arrives_late_but_whole_and_in_order()
+    {
+        using var rooms = new RoomFixture(o => (o.MessageBurst, o.MessagesPerSecond) = (5, 100));
+        var (a, b) = (rooms.Client(), rooms.Client());
+        var seen = new List<float>();
+        b.CallReceived += call => seen.Add(call.Arguments[0]);
+        rooms.JoinOrCreate(a, 0);
+        rooms.JoinOrCreate(b, 0);
+
+        for (var i = 0; i < 30; i++) a.Call(1, "Move", [i], buffered: false);
+
+        rooms.Until(() => seen.Count == 30);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => (float)i), seen);
+    }
+
+    [Fact]
     public void Many_players_joining_at_once_fill_rooms_of_two_and_never_leave_two_half_full()
     {
         using var rooms = new RoomFixture();
