@@ -12,7 +12,7 @@ namespace Rookery.Desktop.Services;
 /// <summary>The room service as the desktop provides it: a named server when one is set, else the server of
 /// another game on this machine (its address file in the data folder), else one started in this process on
 /// loopback. Nothing starts before the first connect, so the first screen never waits for it.</summary>
-internal sealed class OnlineRooms : IRoomService, IDisposable
+public sealed class OnlineRooms : IRoomService, IDisposable
 {
     public const string AddressFile = "rooms-server.txt";
 
@@ -28,6 +28,12 @@ internal sealed class OnlineRooms : IRoomService, IDisposable
         _configured = configured;
         _dataFolder = dataFolder;
     }
+
+    /// <summary>The server in use once connected; null before.</summary>
+    public Uri? Server { get; private set; }
+
+    /// <summary>True when this game runs the server others use.</summary>
+    public bool HostsServer => _embedded is not null;
 
     public bool IsConnected => _inner?.IsConnected ?? false;
     public RoomSnapshot? Room => _inner?.Room;
@@ -55,6 +61,7 @@ internal sealed class OnlineRooms : IRoomService, IDisposable
             {
                 return RoomResult.Failure(RoomCodes.Unavailable, "The game server could not be started: " + e.Message);
             }
+            Server = server;
             _inner = new SignalRRoomService(_world, server);
             _inner.PlayerEntered += p => PlayerEntered?.Invoke(p);
             _inner.PlayerLeft += p => PlayerLeft?.Invoke(p);
