@@ -57,6 +57,16 @@ public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServe
         // The default localhost ports are fixed: a second embedded server on the machine would collide.
         var siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
         var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
+        if (string.Equals(options.Clustering, "redis", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrWhiteSpace(options.Redis))
+                throw new InvalidOperationException("Rooms:Clustering is \"redis\" but Rooms:Redis names no Redis server.");
+            silo.UseRedisClustering(options.Redis);
+            silo.Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (options.ClusterId, options.ClusterId));
+            silo.ConfigureEndpoints(options.AdvertisedAddress is { Length: > 0 } advertised ? IPAddress.Parse(advertised) : IPAddress.Loopback,
+                siloPort, gatewayPort, listenOnAnyHostAddress: options.AdvertisedAddress is { Length: > 0 });
+            return;
+        }
         silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: options.ClusterId, clusterId: options.ClusterId);
         silo.Configure<EndpointOptions>(o => o.AdvertisedIPAddress = IPAddress.Loopback);
     }

@@ -45,4 +45,7 @@ public sealed class RoomsOptions
     public int GatewayPort { get; set; }
 
     public string ClusterId { get; set; } = "rookery";
+
+    /// <summary>With Redis clustering: the address other nodes reach this one at; loopback when not given.</summary>
+    public string? AdvertisedAddress { get; set; }
 }
