@@ -173,6 +173,39 @@ public sealed class OnlineGameTests : IDisposable
         Assert.True(white.Host.IsShown(Rookery.Game.Online.MultiplayerChessGameController.BoardsDifferText));
     }
 
+    public static TheoryData<string, Action<Rookery.Game.Platform.IRoomService, int>> PeerFaults => new()
+    {
+        { "a move to an off-board square", (peer, view) => peer.Call(view, "RPC_OnSelectedPieceMoved", [99, 99], buffered: true) },
+        { "a selection of the other side's piece", (peer, view) => peer.Call(view, "RPC_SetSelectedPiece", [3, 1], buffered: true) },
+        { "a move not in the piece's list", (peer, view) =>
+            {
+                peer.Call(view, "RPC_SetSelectedPiece", [4, 6], buffered: true);
+                peer.Call(view, "RPC_OnSelectedPieceMoved", [4, 2], buffered: true);
+            } },
+        { "a call with one coordinate", (peer, view) => peer.Call(view, "RPC_OnSelectedPieceMoved", [4], buffered: true) },
+        { "a game state that does not exist", (peer, _) => peer.RaiseEvent(ChessGameController.SET_GAME_STATE_EVENT_CODE, [7]) },
+        { "a game-state event with no content", (peer, _) => peer.RaiseEvent(ChessGameController.SET_GAME_STATE_EVENT_CODE, []) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeerFaults))]
+    public void A_peers_bad_message_is_refused_and_the_game_goes_on_unchanged(string what, Action<Rookery.Game.Platform.IRoomService, int> fault)
+    {
+        var (white, black) = StartedGame();
+        Play(white, black, "e2-e4");
+        var position = white.Position();
+        var view = ((Rookery.Game.Online.MultiplayerBoard)white.Board).roomView!.viewId;
+
+        // Sent behind the game's back, as a modified peer would; black's own board may go astray, white's must not.
+        black.Run(() => { fault(black.Rooms, view); return 0; });
+        Until(() => white.Host.Log.Messages.Any(m => m.Contains("refused", StringComparison.OrdinalIgnoreCase)
+            || m.Contains("not applied", StringComparison.Ordinal) || m.Contains("ignored", StringComparison.Ordinal)));
+
+        Assert.Equal(position, white.Position());
+        Assert.Equal(GameState.Play, white.Controller!.state);
+        _ = what;
+    }
+
     [Fact]
     public void A_server_that_cannot_be_reached_gives_a_popup_and_the_player_may_try_again()
     {

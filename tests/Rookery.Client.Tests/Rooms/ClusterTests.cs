@@ -16,6 +16,7 @@ public sealed class ClusterTests : IDisposable
     private readonly Process _redis;
     private readonly List<EmbeddedServer> _nodes = [];
     private readonly List<(World World, SignalRRoomService Service)> _clients = [];
+    private readonly List<SignalRRoomService> _extra = [];
 
     public ClusterTests()
     {
@@ -63,6 +64,34 @@ public sealed class ClusterTests : IDisposable
         for (var i = 0; i < 5; i++) a.Call(1, "Move", [i], buffered: false);
         Until(() => got.Count == 5, 10);
         Assert.Equal([0f, 1, 2, 3, 4], got);
+    }
+
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(1001)]
+    public void Simultaneous_random_joins_over_two_nodes_make_full_rooms_of_two_and_at_most_one_waiting(int players)
+    {
+        var shared = new World();
+        _clients.Add((shared, null!));
+        var clients = Enumerable.Range(0, players).Select(i => new SignalRRoomService(shared, _nodes[i % 2].Address)).ToList();
+        _extra.AddRange(clients);
+        var connects = clients.Select(c => c.ConnectAsync("p")).ToList();
+        Until(() => connects.All(t => t.IsCompleted), 60);
+        Assert.All(connects, t => Assert.True(t.Result.Succeeded));
+        var level = new Dictionary<string, int> { ["level"] = 1 };
+
+        var joins = clients.Select(async c =>
+        {
+            var joined = await c.JoinRandomRoomAsync(level, 2);
+            return joined.Succeeded ? joined : await c.CreateRoomAsync(new RoomOptions(2, level, ["level"]));
+        }).ToList();
+        Until(() => joins.All(t => t.IsCompleted), 60);
+
+        Assert.All(joins, t => Assert.True(t.Result.Succeeded, t.Result.Message));
+        var sizes = clients.GroupBy(c => c.Room!.Name).Select(g => g.Select(c => c.LocalActor).Distinct().Count()).ToList();
+        Assert.Equal(players / 2, sizes.Count(n => n == 2));
+        Assert.Equal(players % 2, sizes.Count(n => n == 1));
+        Assert.Equal((players + 1) / 2, sizes.Count);
     }
 
     private SignalRRoomService Client(Uri server)
@@ -120,9 +149,10 @@ public sealed class ClusterTests : IDisposable
 
     public void Dispose()
     {
+        Task.WhenAll(_extra.Select(c => c.DisposeAsync().AsTask())).GetAwaiter().GetResult();
         foreach (var (world, service) in _clients)
         {
-            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             world.Dispose();
         }
         foreach (var node in _nodes) node.Dispose();
