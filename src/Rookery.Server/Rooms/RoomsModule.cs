@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Serialization;
 using Rookery.Protocol;
@@ -21,6 +22,8 @@ public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServe
 
     public void AddServices(IServiceCollection services)
     {
+        // The silo's start-up note about server GC says nothing a player or an operator can act on.
+        services.AddLogging(b => b.AddFilter("Orleans.Runtime.Silo", LogLevel.Error));
         services.AddOptions<RoomsOptions>().BindConfiguration(RoomsOptions.Section).Configure(o => configure?.Invoke(o));
         services.AddSignalR(o =>
             {

@@ -29,6 +29,7 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(GameState.Init, white.Controller!.state);
 
         EnterRoom(black);
+        Until(() => white.Host.IsShown("Game is started!")); // the joiner found the room full and said so
         Assert.False(black.UI.whiteTeamButtonButton!.Interactable); // the creator has White
         black.Host.ClickOn("Ok");
         black.Host.ClickOn("Black");

@@ -23,22 +23,24 @@ public sealed class OnlineWindowTests
         40 square e7
         50 square e5
         50 wait-text White to move limit 600
-        700 quit
+        150 quit
         """;
 
+    // The second game on one profile opens with the note that it saves nothing; Ok closes it.
     private const string JoinerScript = """
-        1 wait-text Online limit 600
-        1 press Online
-        1 wait-text Connect
-        5 press Connect
-        5 wait-text Please select your chess color! limit 3000
-        10 press Ok
-        15 press White
-        15 wait-text White to move limit 600
-        60 square e2
-        70 square e4
-        70 wait-text Your turn! limit 6000
-        120 quit
+        1 wait-text Ok limit 600
+        2 press Ok
+        5 press Online
+        5 wait-text Connect
+        10 press Connect
+        10 wait-text Please select your chess color! limit 3000
+        15 press Ok
+        20 press White
+        20 wait-text White to move limit 600
+        65 square e2
+        75 square e4
+        75 wait-text Your turn! limit 6000
+        125 quit
         """;
 
     [WindowFact]
@@ -60,8 +62,8 @@ public sealed class OnlineWindowTests
         Assert.True(File.Exists(address), "The first game wrote no server address.\n" + (creator.IsCompleted ? creator.Result.Run.ToString() : ""));
         var joiner = Task.Run(() => Run(folder, "joiner", JoinerScript, frames: 20000));
 
-        var (creatorRun, creatorShot) = creator.GetAwaiter().GetResult();
         var (joinerRun, joinerShot) = joiner.GetAwaiter().GetResult();
+        var (creatorRun, creatorShot) = creator.GetAwaiter().GetResult();
 
         Assert.True(joinerRun.ExitCode == 0, joinerRun.ToString());
         Assert.True(creatorRun.ExitCode == 0, creatorRun.ToString());
