@@ -35,7 +35,8 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     private string Name => this.GetPrimaryKeyString();
 
     // A room that has once been full stays off the list: its game has begun and no stranger belongs in it.
-    private int OpenSeatCount => _closed || _filled ? 0 : Math.Max(0, _maxPlayers - _seats.Count);
+    // Nor is a room offered whose every player is away: a newcomer would wait there for nobody.
+    private int OpenSeatCount => _closed || _filled || !_seats.Exists(s => !s.Inactive) ? 0 : Math.Max(0, _maxPlayers - _seats.Count);
 
     public Task<RoomReply> Create(CreateRoomRequest request, string matchmaker, SeatRequest seat)
     {
@@ -58,7 +59,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
             return Task.FromResult(RoomReply.Refused(RoomCodes.AlreadyInRoom, "This session already sits in the room."));
         if (_seats.Any(s => s.Device == seat.Device))
             return Task.FromResult(RoomReply.Refused(RoomCodes.AlreadyInRoom, "This device already sits in the room."));
-        if (_seats.Count >= _maxPlayers || _filled) return Task.FromResult(RoomReply.Refused(RoomCodes.RoomFull, "The room is full."));
+        if (OpenSeatCount == 0) return Task.FromResult(RoomReply.Refused(RoomCodes.RoomFull, "The room has no open seat."));
         return Task.FromResult(TakeSeat(seat));
     }
 
@@ -73,6 +74,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         {
             held.Inactive = false;
             Append(held.Actor, new RoomPlayerActive(held.Actor), except: null);
+            Report();
         }
         var missed = _log.Where(e => e.Sequence > lastSequence).ToList();
         return Task.FromResult(new RoomReply(RoomCodes.Ok, "", State(), held.Actor, missed));
@@ -158,6 +160,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         seat.Inactive = true;
         seat.InactiveUntil = DateTime.UtcNow + _options.InactiveGrace;
         Append(seat.Actor, new RoomPlayerLeft(seat.Actor, Inactive: true), except: seat);
+        Report();
     }
 
     private void Remove(Seat seat)

@@ -169,6 +169,23 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_waiting_room_whose_player_vanished_is_not_offered_to_newcomers()
+    {
+        using var rooms = new RoomFixture(o => o.InactiveGrace = TimeSpan.FromSeconds(30));
+        var (ghost, newcomer) = (rooms.Client(), rooms.Client());
+        rooms.JoinOrCreate(ghost, 0);
+        var abandoned = ghost.Room!.Name;
+        var grain = rooms.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(abandoned);
+
+        ghost.DisposeAsync().AsTask().GetAwaiter().GetResult(); // killed: no goodbye, the seat waits out its grace
+        rooms.Until(() => rooms.Run(grain.OpenSeats()) == 0);
+
+        Assert.True(rooms.JoinOrCreate(newcomer, 0).Succeeded);
+        Assert.NotEqual(abandoned, newcomer.Room!.Name);
+        Assert.Equal(1, newcomer.LocalActor);
+    }
+
+    [Fact]
     public void A_returning_player_is_not_unseated_by_the_late_close_of_its_old_connection()
     {
         using var rooms = new RoomFixture();
