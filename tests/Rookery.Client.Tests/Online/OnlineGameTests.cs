@@ -100,24 +100,30 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(1, white.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
     }
 
-    [Fact]
-    public void Both_devices_end_up_with_different_colours_when_both_press_white()
+    [Theory]
+    [InlineData("White", "White", true)]  // the joiner presses in the same frame as the creator, first
+    [InlineData("White", "White", false)]
+    [InlineData("Black", "Black", true)]
+    [InlineData("White", "Black", true)]
+    public void Both_devices_end_up_with_different_colours_whoever_presses_first(string creatorPress, string joinerPress, bool joinerFirst)
     {
         var (a, b) = (Device(), Device());
         EnterRoom(a);
         EnterRoom(b);
         a.Host.ClickOn("Ok");
         b.Host.ClickOn("Ok");
-        // The joiner presses before the creator: the creator's White is not yet published.
-        b.Host.ClickOn("White");
-        a.Host.ClickOn("White");
-        Until(() => a.Controller?.state == GameState.Play && b.Controller?.state == GameState.Play
-                    && a.UI.networkManager!.LocalTeam != b.UI.networkManager!.LocalTeam
-                    && ((Rookery.Game.Online.NetworkManager)a.UI.networkManager).TeamsSettled
-                    && ((Rookery.Game.Online.NetworkManager)b.UI.networkManager).TeamsSettled);
-        var white = a.UI.networkManager!.LocalTeam == TeamColor.White ? a : b;
+        // Neither has seen the other's colour when it presses.
+        if (joinerFirst) b.Host.ClickOn(joinerPress);
+        a.Host.ClickOn(creatorPress);
+        if (!joinerFirst) b.Host.ClickOn(joinerPress);
+        var (ma, mb) = ((Rookery.Game.Online.NetworkManager)a.UI.networkManager!, (Rookery.Game.Online.NetworkManager)b.UI.networkManager!);
+        Until(() => a.Controller?.state == GameState.Play && b.Controller?.state == GameState.Play && ma.TeamsSettled && mb.TeamsSettled);
+
+        Assert.NotEqual(ma.LocalTeam, mb.LocalTeam);
+        var white = ma.LocalTeam == TeamColor.White ? a : b;
         var black = white == a ? b : a;
         Play(white, black, "d2-d4");
+        Play(black, white, "d7-d5");
         Assert.Equal(white.Position(), black.Position());
     }
 
