@@ -47,20 +47,22 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
         {
             var byRoom = Connections.Values.Where(c => c.Room is not null).GroupBy(c => c.Room!);
-            foreach (var room in byRoom)
-            {
-                try
-                {
-                    await _grains.GetGrain<IRoomGrain>(room.Key).Heartbeat(room.Select(c => c.Session).ToList())
-                        .ConfigureAwait(false);
-                }
+            // All rooms at once: one slow room must not make the others' seats look silent.
+            await Task.WhenAll(byRoom.Select(room => Vouch(room.Key, room.Select(c => c.Session).ToList()))).ConfigureAwait(false);
+        }
+    }
+
+    private async Task Vouch(string room, List<string> sessions)
+    {
+        try
+        {
+            await _grains.GetGrain<IRoomGrain>(room).Heartbeat(sessions).ConfigureAwait(false);
+        }
 #pragma warning disable CA1031 // one room's failure must not stop the heartbeat of every other room (nor the host)
-                catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e) when (e is not OperationCanceledException)
 #pragma warning restore CA1031
-                {
-                    LogHeartbeatFailed(room.Key, e.Message);
-                }
-            }
+        {
+            LogHeartbeatFailed(room, e.Message);
         }
     }
 

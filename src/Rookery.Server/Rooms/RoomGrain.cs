@@ -69,13 +69,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         if (held is null || _closed) return Task.FromResult(RoomReply.Refused(RoomCodes.SeatGone, "The seat is gone."));
         held.Connection = seat.Connection;
         held.Gateway = seat.Gateway;
-        held.LastSeen = DateTime.UtcNow;
-        if (held.Inactive)
-        {
-            held.Inactive = false;
-            Append(held.Actor, new RoomPlayerActive(held.Actor), except: null);
-            Report();
-        }
+        Reactivate(held);
         var missed = _log.Where(e => e.Sequence > lastSequence).ToList();
         return Task.FromResult(new RoomReply(RoomCodes.Ok, "", State(), held.Actor, missed));
     }
@@ -83,6 +77,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     public Task<RoomReply> Send(string session, SendRequest request)
     {
         var seat = Find(session);
+        if (seat is { Silent: true }) Reactivate(seat);
         if (seat is null || seat.Inactive) return Task.FromResult(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
         var message = request.Message;
         if (message is RoomObjectCreation creation)
@@ -133,7 +128,12 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     {
         var now = DateTime.UtcNow;
         foreach (var session in sessions)
-            if (Find(session) is { } seat) seat.LastSeen = now;
+        {
+            if (Find(session) is not { } seat) continue;
+            seat.LastSeen = now;
+            // Only silence had put it away: its gateway speaks for it again.
+            if (seat.Silent) Reactivate(seat);
+        }
         return Task.CompletedTask;
     }
 
@@ -154,8 +154,19 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         return new RoomReply(RoomCodes.Ok, "", State(), seat.Actor, _buffered.ToList());
     }
 
+    private void Reactivate(Seat seat)
+    {
+        seat.LastSeen = DateTime.UtcNow;
+        seat.Silent = false;
+        if (!seat.Inactive) return;
+        seat.Inactive = false;
+        Append(seat.Actor, new RoomPlayerActive(seat.Actor), except: null);
+        Report();
+    }
+
     private void Deactivate(Seat seat)
     {
+        seat.Silent = false;
         if (seat.Inactive) return;
         seat.Inactive = true;
         seat.InactiveUntil = DateTime.UtcNow + _options.InactiveGrace;
@@ -198,6 +209,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
             {
                 LogSilent(seat.Actor, Name);
                 Deactivate(seat);
+                seat.Silent = true;
             }
         }
         return Task.CompletedTask;
@@ -208,7 +220,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         var envelope = new RoomEnvelope(Name, ++_sequence, sender, message);
         _log.Add(envelope);
         if (_log.Count > _options.LogCapacity) _log.RemoveRange(0, _log.Count - _options.LogCapacity);
-        foreach (var group in _seats.Where(s => !s.Inactive && s != except && s.Gateway is not null).GroupBy(s => s.Gateway!))
+        foreach (var group in _seats.Where(s => (!s.Inactive || s.Silent) && s != except && s.Gateway is not null).GroupBy(s => s.Gateway!))
             group.Key.Deliver(group.Select(s => s.Connection).ToList(), envelope).Ignore();
         return envelope;
     }
@@ -240,6 +252,8 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         public string Connection { get; set; } = "";
         public IRoomObserver? Gateway { get; set; }
         public bool Inactive { get; set; }
+        // Put away because its gateway fell silent, not because its connection closed or it left.
+        public bool Silent { get; set; }
         public DateTime InactiveUntil { get; set; }
         public DateTime LastSeen { get; set; }
 

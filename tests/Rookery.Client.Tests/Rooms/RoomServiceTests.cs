@@ -186,6 +186,39 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_quiet_player_keeps_the_seat_while_its_gateway_vouches_for_it()
+    {
+        using var rooms = new RoomFixture(o => (o.SeatHeartbeatTimeout, o.GatewayHeartbeat) = (TimeSpan.FromMilliseconds(600), TimeSpan.FromMilliseconds(100)));
+        var (a, b) = (rooms.Client(), rooms.Client());
+        var left = new List<RoomPlayer>();
+        a.PlayerLeft += left.Add;
+        rooms.JoinOrCreate(a, 0);
+        rooms.JoinOrCreate(b, 0);
+
+        rooms.For(2);
+
+        Assert.Empty(left);
+        Assert.All(a.Room!.Players, p => Assert.False(p.IsInactive));
+    }
+
+    [Fact]
+    public void A_seat_put_away_for_a_late_heartbeat_comes_back_when_its_player_speaks()
+    {
+        using var rooms = new RoomFixture(o => (o.SeatHeartbeatTimeout, o.GatewayHeartbeat) = (TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(30)));
+        var (a, b) = (rooms.Client(), rooms.Client());
+        var got = new List<float>();
+        b.CallReceived += call => got.Add(call.Arguments[0]);
+        rooms.JoinOrCreate(a, 0);
+        rooms.JoinOrCreate(b, 0);
+        rooms.Until(() => b.Room!.Players.Any(p => p.Actor == 1 && p.IsInactive));
+
+        a.Call(1, "Move", [1], buffered: false);
+
+        rooms.Until(() => got.Count == 1);
+        rooms.Until(() => b.Room!.Players.Single(p => p.Actor == 1) is { IsInactive: false });
+    }
+
+    [Fact]
     public void A_returning_player_is_not_unseated_by_the_late_close_of_its_old_connection()
     {
         using var rooms = new RoomFixture();
