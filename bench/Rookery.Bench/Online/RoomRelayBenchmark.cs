@@ -90,7 +90,7 @@ public class RoomRelayBenchmark
     {
         _arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = _a!.InvokeAsync<RoomReply>(RoomHub.Send, Move);
-        await _arrived.Task;
+        await _arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [GlobalCleanup]

@@ -20,6 +20,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
     public const int ViewId = 1_000_000;
     public const string ConnectFailedText = "Could not reach the game server: ";
     public const string OpponentLeftText = "Opponent left the game";
+    public const string ConnectionLostText = "The connection to the game was lost";
 
     public ChessUIManager? uiManager;
     public GameInitializer? gameInitializer;
@@ -30,10 +31,11 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
     private NetworkViews? _views;
     private TeamColor? _localTeam;
     private bool _gameOver;
+    private bool _endingOutsideRoom;
     // A colour pressed before the room's board has arrived here: the game starts when it does.
     private TeamColor? _pendingTeam;
 
-    public bool InRoom => _rooms?.Room is not null;
+    public bool InRoom => _rooms?.Room is not null || _endingOutsideRoom;
 
     public TeamColor? LocalTeam => _localTeam;
 
@@ -253,7 +255,23 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         if (chessGameController.IsAlive() && !_gameOver) Log.Warning("Disconnected from the room: " + reason);
     }
 
-    private void OnLeftRoom() => Popups()?.ShowLoading(false, "");
+    private void OnLeftRoom()
+    {
+        Popups()?.ShowLoading(false, "");
+        // Put out of the room (the seat was gone when the connection came back): the game is lost.
+        if (_gameOver || !chessGameController.IsAlive()) return;
+        _gameOver = true;
+        Popups()?.SimplePopup(true, ConnectionLostText, false);
+        var controller = chessGameController!;
+        if (controller.outcome == GameOutcome.Undecided && controller.localPlayer is { } local && controller.activePlayer is not null)
+        {
+            controller.activePlayer = controller.GetOpponentToPlayer(local);
+            // The room is already gone, but this is still the online game's end: its result is the local side's.
+            _endingOutsideRoom = true;
+            controller.EndGame();
+            _endingOutsideRoom = false;
+        }
+    }
 
     private void OpponentGone()
     {

@@ -167,6 +167,22 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
+    public void A_device_away_longer_than_the_grace_time_has_lost_and_its_opponent_has_won()
+    {
+        var (white, black) = StartedGame(new RoomClientOptions { ReconnectDelays = [TimeSpan.FromSeconds(2)] });
+        Play(white, black, "e2-e4");
+
+        _server.Services.GetRequiredService<RoomGateway>().Drop(white.Rooms.Session);
+
+        Until(() => black.FinishText == ChessUIManager.WonText && white.FinishText == ChessUIManager.LostText, 10);
+        Assert.True(black.Host.IsShown(Rookery.Game.Online.NetworkManager.OpponentLeftText));
+        Assert.True(white.Host.IsShown(Rookery.Game.Online.NetworkManager.ConnectionLostText));
+        Steps(30);
+        Assert.Equal(1, black.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
+        Assert.Equal(1, white.World.Storage.Files.Load(ChessUIManager.LossKey, 0));
+    }
+
+    [Fact]
     public void Boards_that_stop_agreeing_end_the_game_instead_of_playing_on()
     {
         var (white, black) = StartedGame();
