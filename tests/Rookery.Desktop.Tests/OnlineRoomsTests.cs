@@ -42,6 +42,19 @@ public sealed class OnlineRoomsTests : IDisposable
         Assert.Equal(game.Server!.ToString(), File.ReadAllText(Path.Combine(_data, OnlineRooms.AddressFile)));
     }
 
+    [Fact]
+    public void The_hosting_game_takes_its_address_back_when_it_closes()
+    {
+        var game = Game();
+        Run(game.ConnectAsync("one"));
+        var file = Path.Combine(_data, OnlineRooms.AddressFile);
+        Assert.True(File.Exists(file));
+
+        game.Dispose();
+
+        Assert.False(File.Exists(file));
+    }
+
     private OnlineRooms Game()
     {
         var world = new World();

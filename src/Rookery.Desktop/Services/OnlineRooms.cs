@@ -117,7 +117,27 @@ public sealed class OnlineRooms : IRoomService, IDisposable
     public void Dispose()
     {
         _inner?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _embedded?.Dispose();
+        if (_embedded is null) return;
+        ForgetAddress(_embedded.Address);
+        _embedded.Dispose();
+    }
+
+    // Only our own address is taken back: another game may have written its own since.
+    private void ForgetAddress(Uri address)
+    {
+        var file = Path.Combine(_dataFolder, AddressFile);
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file).Trim() == address.ToString()) File.Delete(file);
+        }
+        catch (IOException)
+        {
+            // A stale address is checked before use; leaving it costs the next game one probe.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // As above.
+        }
     }
 
     private static Task<RoomResult> NotConnected() => Task.FromResult(RoomResult.Failure(RoomCodes.Unavailable, "Not connected."));
