@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Orleans.Concurrency;
 using Rookery.Protocol;
 
 namespace Rookery.Server.Rooms;
@@ -38,8 +39,8 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
         foreach (var connection in Connections.Values.Where(c => c.Session == session)) connection.Abort();
     }
 
-    public Task Deliver(IReadOnlyList<string> connections, RoomEnvelope envelope) =>
-        _hub.Clients.Clients(connections).SendAsync(RoomHub.Message, envelope);
+    public Task Deliver(IReadOnlyList<string> connections, Immutable<RoomEnvelope> envelope) =>
+        _hub.Clients.Clients(connections).SendAsync(RoomHub.Message, envelope.Value);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {

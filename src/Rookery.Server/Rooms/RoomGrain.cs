@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Orleans.Concurrency;
 using Rookery.Protocol;
 
 namespace Rookery.Server.Rooms;
@@ -74,22 +75,25 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(new RoomReply(RoomCodes.Ok, "", State(), held.Actor, missed));
     }
 
-    public Task<RoomReply> Send(string session, SendRequest request)
+    public Task<Immutable<RoomReply>> Send(string session, Immutable<SendRequest> sent)
     {
+        var request = sent.Value;
         var seat = Find(session);
         if (seat is { Silent: true }) Reactivate(seat);
-        if (seat is null || seat.Inactive) return Task.FromResult(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
+        if (seat is null || seat.Inactive) return Sent(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
         var message = request.Message;
         if (message is RoomObjectCreation creation)
         {
             if (!_options.Templates.Contains(creation.TemplateName, StringComparer.Ordinal))
-                return Task.FromResult(RoomReply.Refused(RoomCodes.Invalid, $"Refused: no template is named '{creation.TemplateName}'."));
+                return Sent(RoomReply.Refused(RoomCodes.Invalid, $"Refused: no template is named '{creation.TemplateName}'."));
             message = creation with { ViewId = _nextViewId++ };
         }
         var envelope = Append(seat.Actor, message, except: null);
         if (request.Buffered && message is RoomCall or RoomObjectCreation) _buffered.Add(envelope);
-        return Task.FromResult(RoomReply.Done);
+        return Sent(RoomReply.Done);
     }
+
+    private static Task<Immutable<RoomReply>> Sent(RoomReply reply) => Task.FromResult(reply.AsImmutable());
 
     public Task<RoomReply> SetPlayerProperties(string session, IReadOnlyDictionary<string, int> properties)
     {
@@ -221,7 +225,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         _log.Add(envelope);
         if (_log.Count > _options.LogCapacity) _log.RemoveRange(0, _log.Count - _options.LogCapacity);
         foreach (var group in _seats.Where(s => (!s.Inactive || s.Silent) && s != except && s.Gateway is not null).GroupBy(s => s.Gateway!))
-            group.Key.Deliver(group.Select(s => s.Connection).ToList(), envelope).Ignore();
+            group.Key.Deliver(group.Select(s => s.Connection).ToList(), envelope.AsImmutable()).Ignore();
         return envelope;
     }
 

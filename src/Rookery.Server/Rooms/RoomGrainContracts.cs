@@ -6,8 +6,9 @@ namespace Rookery.Server.Rooms;
 /// <summary>A gateway's push endpoint: the room hands each message to the gateways of its players.</summary>
 public interface IRoomObserver : IGrainObserver
 {
+    // Immutable: inside one process the message is handed over as it is, not copied per hop.
     [OneWay]
-    Task Deliver(IReadOnlyList<string> connections, RoomEnvelope envelope);
+    Task Deliver(IReadOnlyList<string> connections, Immutable<RoomEnvelope> envelope);
 }
 
 /// <summary>Who asks for a seat, and where the room reaches that player.</summary>
@@ -30,7 +31,7 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Gives a seat back to its session on a new connection, with what it missed after <paramref name="lastSequence"/>.</summary>
     Task<RoomReply> ReturnTo(SeatRequest seat, long lastSequence);
 
-    Task<RoomReply> Send(string session, SendRequest request);
+    Task<Immutable<RoomReply>> Send(string session, Immutable<SendRequest> request);
 
     Task<RoomReply> SetPlayerProperties(string session, IReadOnlyDictionary<string, int> properties);
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Orleans.Concurrency;
 using Rookery.Protocol;
 
 namespace Rookery.Server.Rooms;
@@ -81,7 +82,7 @@ internal sealed partial class RoomHubEndpoint : Hub
     {
         if (AdmitInRoom(out var connection) is { } refused) return refused;
         if (MessageRules.Check(request) is { } why) return Refuse(RoomCodes.Invalid, why);
-        var reply = await Room(connection).Send(connection.Session, request);
+        var reply = (await Room(connection).Send(connection.Session, request.AsImmutable())).Value;
         if (!reply.Succeeded) LogRefused(Context.ConnectionId, reply.Message);
         return reply;
     }
