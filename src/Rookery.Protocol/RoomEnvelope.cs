@@ -25,6 +25,11 @@ public sealed record RoomEnvelope(string Room, long Sequence, int Sender, RoomMe
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "kind")]
 [JsonDerivedType(typeof(RoomCall), "call")]
 [JsonDerivedType(typeof(RoomEvent), "event")]
+[JsonDerivedType(typeof(RoomObjectCreation), "object")]
+[JsonDerivedType(typeof(RoomPlayerJoined), "joined")]
+[JsonDerivedType(typeof(RoomPlayerLeft), "left")]
+[JsonDerivedType(typeof(RoomPlayerActive), "active")]
+[JsonDerivedType(typeof(RoomPlayerProperties), "properties")]
 public abstract record RoomMessage;
 
 /// <summary>A remote call of <paramref name="Method"/> on the network view <paramref name="ViewId"/> of every device.</summary>
@@ -33,3 +38,23 @@ public sealed record RoomCall(int ViewId, string Method, IReadOnlyList<float> Ar
 
 /// <summary>A room event: a game-defined code and its content.</summary>
 public sealed record RoomEvent(byte Code, IReadOnlyList<int> Content) : RoomMessage;
+
+/// <summary>An object every device of the room creates from the template <paramref name="TemplateName"/>;
+/// the room gives it <paramref name="ViewId"/> (a client asks with 0).</summary>
+/// <param name="Position">x, y, z.</param>
+/// <param name="Rotation">A quaternion: x, y, z, w.</param>
+public sealed record RoomObjectCreation(int ViewId, string TemplateName, IReadOnlyList<float> Position,
+    IReadOnlyList<float> Rotation) : RoomMessage;
+
+/// <summary>The room's own message: a player took a seat.</summary>
+public sealed record RoomPlayerJoined(RoomPlayerInfo Player) : RoomMessage;
+
+/// <summary>The room's own message: a player left for good (<paramref name="Inactive"/> false) or went
+/// inactive and keeps the seat for the room's grace time.</summary>
+public sealed record RoomPlayerLeft(int Actor, bool Inactive) : RoomMessage;
+
+/// <summary>The room's own message: an inactive player came back to the seat.</summary>
+public sealed record RoomPlayerActive(int Actor) : RoomMessage;
+
+/// <summary>The room's own message: a player's properties now read as <paramref name="Properties"/>.</summary>
+public sealed record RoomPlayerProperties(int Actor, IReadOnlyDictionary<string, int> Properties) : RoomMessage;

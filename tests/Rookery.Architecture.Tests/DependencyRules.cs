@@ -39,14 +39,17 @@ internal static class DependencyRules
 
     // Databases belong to the server; the client reaches them only through the server's endpoints.
     private static readonly string[] Database = ["Npgsql", "Microsoft.Data.Sqlite", "SQLitePCLRaw"];
+    // The room cluster and the hub are the server's; the hub's client is the client's.
+    private static readonly string[] ServerHosting = ["Microsoft.Orleans", "Orleans", "Microsoft.AspNetCore.SignalR.Core", "Microsoft.AspNetCore.Server"];
+    private static readonly string[] SignalRClient = ["Microsoft.AspNetCore.SignalR.Client"];
 
     public static readonly DependencyRule[] All =
     [
         new("Rookery.Engine", typeof(World).Assembly, [], [.. Raylib, .. Network], PackagesAllowed: false, WebSdkAllowed: false),
         new("Rookery.Game", typeof(GameSetup).Assembly, ["Rookery.Engine"], [.. Raylib, .. Network], PackagesAllowed: true, WebSdkAllowed: false),
         new("Rookery.Protocol", typeof(ServiceInfo).Assembly, [], [.. Raylib, .. Network], PackagesAllowed: false, WebSdkAllowed: false),
-        new("Rookery.Server", typeof(ServerApp).Assembly, ["Rookery.Protocol"], Raylib, PackagesAllowed: true, WebSdkAllowed: true),
-        new("Rookery.Client", typeof(ServiceInfoClient).Assembly, ["Rookery.Game", "Rookery.Engine", "Rookery.Protocol"], [.. Raylib, .. Database], PackagesAllowed: true, WebSdkAllowed: false),
+        new("Rookery.Server", typeof(ServerApp).Assembly, ["Rookery.Protocol"], [.. Raylib, .. SignalRClient], PackagesAllowed: true, WebSdkAllowed: true),
+        new("Rookery.Client", typeof(ServiceInfoClient).Assembly, ["Rookery.Game", "Rookery.Engine", "Rookery.Protocol"], [.. Raylib, .. Database, .. ServerHosting], PackagesAllowed: true, WebSdkAllowed: false),
         new("Rookery.Desktop", null, OurProjects, [], PackagesAllowed: true, WebSdkAllowed: false),
     ];
 

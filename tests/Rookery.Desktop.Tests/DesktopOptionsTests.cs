@@ -14,6 +14,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(("d", 90, "s/last.PNG", "i.txt", "sandbox"), (options.DataDirectory, options.Frames, options.ScreenshotPath, options.InputScriptPath, options.Scene));
         Assert.Equal("a/mix.WAV", options.AudioOutPath);
         Assert.Equal("m.wav", DesktopOptions.Parse(["--audio-out=m.wav"], out _)!.AudioOutPath);
+        Assert.Equal(new Uri("http://example.test:5000/"), DesktopOptions.Parse(["--server", "http://example.test:5000/"], out _)!.Server);
         Assert.False(options.ShowHelp);
     }
 
@@ -30,6 +31,8 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must end in .png")]
     [InlineData(new[] { "--audio-out", "mix.mp3" }, "must end in .wav, not 'mix.mp3'")]
     [InlineData(new[] { "--audio-out" }, "'--audio-out' needs a value")]
+    [InlineData(new[] { "--server", "ftp://x/" }, "needs an http:// or https:// address, not 'ftp://x/'")]
+    [InlineData(new[] { "--server", "nowhere" }, "needs an http:// or https:// address")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string message)
     {
         var options = DesktopOptions.Parse(args, out var error);

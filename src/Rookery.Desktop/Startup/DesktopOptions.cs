@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int? Quality { get; init; }
     /// <summary>Record the mix to this WAV file instead of playing it.</summary>
     public string? AudioOutPath { get; init; }
+    /// <summary>The room server to play online through; null finds or starts one on this machine.</summary>
+    public Uri? Server { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -27,6 +29,7 @@ public sealed class DesktopOptions
           --input FILE        play a script of timed pointer and key events (see below)
           --quality N         rendering quality for this run: 0 low (no shadows), 1 medium, 2 high
           --audio-out FILE    write the sound to a WAV file, in step with game time, instead of playing it
+          --server URL        play online through the room server at URL (also ROOKERY_SERVER)
           --help              show this text
 
         Input script: one event per line, '#' starts a comment; N is the frame (1 = first):
@@ -56,6 +59,7 @@ public sealed class DesktopOptions
     {
         error = null;
         string? dataDir = null, screenshot = null, input = null, scene = null, audioOut = null;
+        Uri? server = null;
         int? frames = null, quality = null;
         bool help = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -77,7 +81,7 @@ public sealed class DesktopOptions
                 help = true;
                 continue;
             }
-            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene" or "--quality" or "--audio-out"))
+            if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene" or "--quality" or "--audio-out" or "--server"))
             {
                 error = arg.StartsWith('-')
                     ? $"Unknown option '{arg}'. Run with --help to see the options."
@@ -111,6 +115,13 @@ public sealed class DesktopOptions
                 case "--input": input = value; break;
                 case "--scene": scene = value; break;
                 case "--audio-out": audioOut = value; break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"Option '--server' needs an http:// or https:// address, not '{value}'.";
+                        return null;
+                    }
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                     {
@@ -151,6 +162,7 @@ public sealed class DesktopOptions
             Scene = scene,
             Quality = quality,
             AudioOutPath = audioOut,
+            Server = server,
             ShowHelp = help,
         };
     }

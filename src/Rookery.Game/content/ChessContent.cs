@@ -24,6 +24,10 @@ public static class ChessContent
     public const float BoardUnderside = BoardModels.Underside * SquareSize;
 
     public const string BoardTemplate = "Board";
+
+    // The room creates it on every device by this name.
+
+    public const string MultiplayerBoardTemplate = "MultiplayerBoard";
     public const string ShowcaseBoardTemplate = "ShowcaseBoard";
     public const string SquareMarkerTemplate = "SquareMarker";
 
@@ -145,6 +149,7 @@ public static class ChessContent
         var marker = world.Templates.Register(ContentTemplates.SquareMarker(SquareMarkerTemplate, materials.Get(MarkerFreeMaterial, SquareMarkerTemplate)));
         var board = world.Templates.Register(ContentTemplates.Board(BoardTemplate, materials, marker, takesInput: true));
         var showcase = world.Templates.Register(ContentTemplates.Board(ShowcaseBoardTemplate, materials, marker, takesInput: false));
+        world.Templates.Register(ContentTemplates.Board(MultiplayerBoardTemplate, materials, marker, takesInput: true, networked: true));
 
         if (shopReadable) world.Assets.Register(ShopDataPath, () => shopItems);
         else world.Assets.Register<ShopItems>(ShopDataPath, () => throw new InvalidDataException("ShopData.json could not be read; see the errors above"));

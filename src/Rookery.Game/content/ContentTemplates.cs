@@ -85,7 +85,7 @@ internal static class ContentTemplates
     }
 
     // The game board takes presses; the showcase board only shows.
-    public static Template Board(string name, MaterialPalette materials, Template marker, bool takesInput) => new(name, root =>
+    public static Template Board(string name, MaterialPalette materials, Template marker, bool takesInput, bool networked = false) => new(name, root =>
     {
         var world = root.World;
         var anchor = world.CreateObject("BottomLeftSquare", root.Transform);
@@ -97,7 +97,7 @@ internal static class ContentTemplates
         AddSurface(root, "Inlay", BoardModels.BrassInlay, materials.Get(ChessContent.BoardBrassMaterial, name));
         AddSurface(root, "Coordinates", BoardModels.Coordinates, materials.Get(ChessContent.BoardBrassMaterial, name));
 
-        var board = root.AddComponent<SinglePlayerBoard>();
+        Board board = networked ? root.AddComponent<Online.MultiplayerBoard>() : root.AddComponent<SinglePlayerBoard>();
         board.squareSize = S;
         board.bottomLeftSquareTransform = anchor.Transform;
 

@@ -24,6 +24,7 @@ public static class ChessScene
 {
     public const string Name = "chess";
     public const string SingleplayerControllerTemplate = "SingleplayerController";
+    public const string MultiplayerControllerTemplate = ChessGameController.OpponentTurnObjectName;
 
     public static readonly Vector3 WhiteCameraPosition = new(0, 17, -12);
     /// <summary>Slightly in front of the centre, so both the near rank and the far pieces have room.</summary>
@@ -71,6 +72,13 @@ public static class ChessScene
             library.WirePiecesCreator(root.AddComponent<PiecesCreator>());
         });
 
+        var multiplayerControllerTemplate = world.Templates.Register(MultiplayerControllerTemplate, root =>
+        {
+            var controller = root.AddComponent<Online.MultiplayerChessGameController>();
+            controller.startingBoardLayout = library.StartingLayout;
+            library.WirePiecesCreator(root.AddComponent<PiecesCreator>());
+        });
+
         var managers = world.CreateObject("Managers");
         var initializer = managers.AddComponent<GameInitializer>();
         initializer.singleplayerBoardTemplate = library.Board;
@@ -83,6 +91,16 @@ public static class ChessScene
         var ui = managers.AddComponent<ChessUIManager>();
         ui._playerData = playerData;
         ui._gameInitializer = initializer;
+        initializer.multiplayerControllerTemplate = multiplayerControllerTemplate;
+        initializer.multiplayerBoardTemplate = world.Templates.Get(ChessContent.MultiplayerBoardTemplate);
+        if (world.Services.TryGet<Platform.IRoomService>(out _))
+        {
+            var network = world.CreateObject("NetworkManager").AddComponent<Online.NetworkManager>();
+            network.uiManager = ui;
+            network.gameInitializer = initializer;
+            initializer.networkManager = network;
+            ui.networkManager = network;
+        }
         initializer.uiManager = ui;
         turntable.paused = () => ui.chessController.IsAlive();
 

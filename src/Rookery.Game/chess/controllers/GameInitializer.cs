@@ -3,6 +3,8 @@ using Rookery.Engine.Diagnostics;
 using Rookery.Game.Chess.Boards;
 using Rookery.Game.Chess.Input;
 using Rookery.Game.Chess.Pieces;
+using Rookery.Game.Online;
+using Rookery.Game.Platform;
 
 namespace Rookery.Game.Chess.Controllers;
 
@@ -16,6 +18,7 @@ public sealed class GameInitializer : Component
     public CameraSetup? cameraSetup;
     public IChessGameUI? uiManager;
     public Transform? boardAnchor;
+    public NetworkManager? networkManager;
 
     /// <summary>Answers whether the player owns a piece set; the profile sets it (true when none is wired).</summary>
     public Func<bool>? ownsAnySet;
@@ -44,6 +47,47 @@ public sealed class GameInitializer : Component
         board.SetDependencies(controller);
         if (uiManager is IGameControllerHolder holder) holder.SetDependencies(controller);
         controller.StartNewGame();
+        return controller;
+    }
+
+    /// <summary>The first player of a room has the room create the networked board on every device; the
+    /// second finds the room full (which also announces the start) and the board already there.</summary>
+    public void CreateMultiplayerBoard()
+    {
+        if (networkManager is not null && networkManager.IsRoomFull()) return;
+        if (multiplayerBoardTemplate is null || !World.Services.TryGet<IRoomService>(out var rooms))
+        {
+            Log.Error("GameInitializer has no networked board template or no room service.");
+            return;
+        }
+        var anchor = boardAnchor;
+        rooms.Instantiate(multiplayerBoardTemplate.Name, anchor?.Position ?? default,
+            anchor?.Rotation ?? System.Numerics.Quaternion.Identity);
+    }
+
+    /// <summary>Builds the networked controller for the local player and wires it; the caller starts the game.</summary>
+    public MultiplayerChessGameController? InitializeMultiplayerController()
+    {
+        var board = World.FindFirst<MultiplayerBoard>();
+        if (board is null || multiplayerControllerTemplate is null)
+        {
+            Log.Error("No networked board in the scene, or no networked controller template.");
+            return null;
+        }
+        var controllerObject = World.Instantiate(multiplayerControllerTemplate);
+        var controller = controllerObject.GetComponent<MultiplayerChessGameController>();
+        if (controller is null)
+        {
+            Log.Error("The networked controller template carries no controller.");
+            World.Destroy(controllerObject);
+            return null;
+        }
+        controller.SetDependencies(cameraSetup, uiManager, board);
+        controller.InitializeGame();
+        controller.networkManager = networkManager;
+        networkManager?.SetDependencies(controller);
+        if (uiManager is IGameControllerHolder holder) holder.SetDependencies(controller);
+        board.SetDependencies(controller);
         return controller;
     }
 

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Rookery.Desktop.Services;
+using Rookery.Engine;
+using Rookery.Game.Platform;
+
+namespace Rookery.Desktop.Tests;
+
+// The embedded room service: the first game starts it on first connect, a second game with the same data
+// folder finds and uses it, and a stale address is not trusted.
+public sealed class OnlineRoomsTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("rookery-rooms-").FullName;
+    private readonly List<(World World, OnlineRooms Rooms)> _games = [];
+
+    [Fact]
+    public void A_second_game_on_the_machine_plays_through_the_first_games_server()
+    {
+        var (first, second) = (Game(), Game());
+        Assert.Null(first.Server); // nothing started before the first connect
+
+        Assert.True(Run(first.ConnectAsync("one")).Succeeded);
+        Assert.True(Run(second.ConnectAsync("two")).Succeeded);
+
+        Assert.True(first.HostsServer);
+        Assert.False(second.HostsServer);
+        Assert.Equal(first.Server, second.Server);
+        var level = new Dictionary<string, int> { ["level"] = 0 };
+        Assert.True(Run(first.CreateRoomAsync(new RoomOptions(2, level, ["level"]))).Succeeded);
+        Assert.True(Run(second.JoinRandomRoomAsync(level, 2)).Succeeded);
+        Assert.Equal(first.Room!.Name, second.Room!.Name);
+    }
+
+    [Fact]
+    public void An_address_file_that_points_at_nothing_is_replaced_by_a_server_of_our_own()
+    {
+        File.WriteAllText(Path.Combine(_data, OnlineRooms.AddressFile), "http://127.0.0.1:9/");
+        var game = Game();
+
+        Assert.True(Run(game.ConnectAsync("one")).Succeeded);
+
+        Assert.True(game.HostsServer);
+        Assert.Equal(game.Server!.ToString(), File.ReadAllText(Path.Combine(_data, OnlineRooms.AddressFile)));
+    }
+
+    [Fact]
+    public void The_hosting_game_takes_its_address_back_when_it_closes()
+    {
+        var game = Game();
+        Run(game.ConnectAsync("one"));
+        var file = Path.Combine(_data, OnlineRooms.AddressFile);
+        Assert.True(File.Exists(file));
+
+        game.Dispose();
+
+        Assert.False(File.Exists(file));
+    }
+
+    private OnlineRooms Game()
+    {
+        var world = new World();
+        var rooms = new OnlineRooms(world, null, _data);
+        _games.Add((world, rooms));
+        return rooms;
+    }
+
+    private T Run<T>(Task<T> task)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException();
+            foreach (var (world, _) in _games) world.Step(0.016f);
+            Thread.Sleep(1);
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (world, rooms) in _games)
+        {
+            rooms.Dispose();
+            world.Dispose();
+        }
+        Directory.Delete(_data, recursive: true);
+    }
+}
