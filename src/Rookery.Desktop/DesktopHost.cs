@@ -158,6 +158,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         report.Frames = frame;
         report.SteadyFrames = allocations.Frames;
         report.SteadyAllocatedBytes = allocations.Bytes;
+        report.SteadyAllocatingFrames = allocations.AllocatingFrames;
         report.Width = world.Screen.Width;
         report.Height = world.Screen.Height;
         report.Scene = world.ActiveScene?.Name ?? sceneName;

@@ -22,6 +22,7 @@ public sealed class StateReport
     /// <summary>The frames of the run's second half, and the bytes the frame thread allocated over them.</summary>
     [JsonPropertyName("steadyFrames")] public long SteadyFrames { get; set; }
     [JsonPropertyName("steadyAllocatedBytes")] public long SteadyAllocatedBytes { get; set; }
+    [JsonPropertyName("steadyAllocatingFrames")] public long SteadyAllocatingFrames { get; set; }
     /// <summary>Error lines logged during the run.</summary>
     [JsonPropertyName("errors")] public int Errors { get; set; }
 

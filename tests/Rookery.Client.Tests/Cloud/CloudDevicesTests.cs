@@ -219,6 +219,12 @@ public sealed class CloudDevicesTests : IAsyncLifetime
         SqliteConnection.ClearAllPools();
         var secret = System.Text.Encoding.UTF8.GetBytes(Password);
         foreach (var file in Directory.GetFiles(_root, "*", SearchOption.AllDirectories))
-            Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf(secret) < 0, $"{Path.GetFileName(file)} holds the password");
+        {
+            byte[] bytes;
+            // SQLite may fold its write-ahead log away while the folder is listed; what is gone holds nothing.
+            try { bytes = File.ReadAllBytes(file); }
+            catch (FileNotFoundException) { continue; }
+            Assert.True(bytes.AsSpan().IndexOf(secret) < 0, $"{Path.GetFileName(file)} holds the password");
+        }
     }
 }
