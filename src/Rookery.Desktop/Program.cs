@@ -83,7 +83,8 @@ if (world.Scenes.IndexOf(scene) < 0)
     return 2;
 }
 
-using var embeddedServer = DesktopCloud.StartEmbeddedServer(serverModules);
+// The embedded server comes up on a worker while the window opens; the first frame never waits for it.
+var embeddedServer = Task.Run(() => DesktopCloud.StartEmbeddedServer(serverModules));
 using var cloudClient = cloud?.Connect(world, embeddedServer);
 
 int exitCode;
@@ -100,6 +101,7 @@ catch (Exception e)
 }
 
 world.Dispose();
+embeddedServer.Result?.Dispose();
 report.Errors = errors.Errors;
 Console.Out.WriteLine(report.ToLine());
 Console.Out.Flush();

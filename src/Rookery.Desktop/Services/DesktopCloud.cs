@@ -65,12 +65,22 @@ public sealed class DesktopCloud
         }
     }
 
-    // Puts the client behind the game's cloud interfaces; the caller disposes it after the world.
-    public HttpCloudSaveService? Connect(World world, EmbeddedServer? embedded)
+    // Puts the client behind the game's cloud interfaces; the caller disposes it after the world. The
+    // embedded server may still be starting: requests wait for it.
+    public IDisposable? Connect(World world, Task<EmbeddedServer?> embedded)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if ((_remote ?? embedded?.Address) is not { } address) return null;
-        var client = new HttpCloudSaveService(address, _accessKey);
+        ArgumentNullException.ThrowIfNull(embedded);
+        if (_remote is not null) return Register(world, new HttpCloudSaveService(_remote, _accessKey));
+        var key = _accessKey;
+        var client = embedded.ContinueWith(
+            start => start.Result?.Address is { } address ? new HttpCloudSaveService(address, key) : null,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return Register(world, new StartingCloudService(client));
+    }
+
+    private static T Register<T>(World world, T client) where T : ICloudSaveService, ICloudRanking
+    {
         world.Services.Set<ICloudSaveService>(client);
         world.Services.Set<ICloudRanking>(client);
         return client;
