@@ -73,6 +73,7 @@ public sealed class DesktopCloud
         var client = new HttpCloudSaveService(address, _accessKey);
         world.Services.Set<ICloudSaveService>(client);
         world.Services.Set<ICloudRanking>(client);
+        world.Services.Set<ICloudCopies>(client);
         return client;
     }
 }
