@@ -10,6 +10,8 @@ public static class CloudPaths
     public const string Download = "/cloud/download";
     public const string Upload = "/cloud/upload";
     public const string Ranking = "/cloud/ranking";
+    public const string Copies = "/cloud/copies";
+    public const string Restore = "/cloud/restore";
 
     /// <summary>The largest file the service keeps, in bytes.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -62,3 +64,20 @@ public sealed record CloudRankingRow(int Place, string UserName, int Wins, int L
 
 /// <param name="Own">The asking player's row; none for an unknown or guest asker.</param>
 public sealed record CloudRankingResponse(CloudResult Result, IReadOnlyList<CloudRankingRow> Top, CloudRankingRow? Own);
+
+/// <summary>Asks for the kept copies of one of the account's files.</summary>
+public sealed record CloudCopiesRequest(CloudCredentials? Account, string FileName);
+
+/// <summary>A copy the service keeps: an earlier version of the file, or a local change that lost a sync.</summary>
+/// <param name="Lost">True for a copy that lost a sync; false for an earlier version.</param>
+/// <param name="Id">What names the copy in a <see cref="CloudRestoreRequest"/>.</param>
+/// <param name="Version">The version (for a lost copy: the version it was based on).</param>
+/// <param name="ModifiedAt">When the copy was made, Unix milliseconds (UTC).</param>
+/// <param name="Size">Its length in bytes.</param>
+public sealed record CloudCopy(bool Lost, long Id, int Version, long ModifiedAt, int Size);
+
+/// <param name="Copies">Newest first: the lost copies, then the earlier versions.</param>
+public sealed record CloudCopiesResponse(CloudResult Result, IReadOnlyList<CloudCopy> Copies, string? SessionToken);
+
+/// <summary>Makes a kept copy the file's newest version; the version it replaces is kept in turn.</summary>
+public sealed record CloudRestoreRequest(CloudCredentials? Account, string FileName, bool Lost, long Id);

@@ -2,6 +2,7 @@ using System.Reflection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Rookery.Protocol;
 
@@ -18,10 +19,18 @@ public static class ServerApp
     /// <param name="modules">The services to host.</param>
     /// <param name="configure">Last changes to the builder before it builds, for hosts with needs of their own.</param>
     public static WebApplication Build(string[] args, IReadOnlyList<IServerModule>? modules = null,
+        Action<WebApplicationBuilder>? configure = null) =>
+        Build(args, _ => modules ?? [], configure);
+
+    /// <param name="args">Command-line arguments, read as configuration (--urls and any other setting).</param>
+    /// <param name="chooseModules">The services to host, chosen from the loaded configuration.</param>
+    /// <param name="configure">Last changes to the builder before it builds, for hosts with needs of their own.</param>
+    public static WebApplication Build(string[] args, Func<IConfiguration, IReadOnlyList<IServerModule>> chooseModules,
         Action<WebApplicationBuilder>? configure = null)
     {
-        modules ??= [];
+        ArgumentNullException.ThrowIfNull(chooseModules);
         var builder = WebApplication.CreateBuilder(args);
+        var modules = chooseModules(builder.Configuration);
         builder.Services.AddSingleton(CreateInfo(modules));
         foreach (var module in modules) module.AddServices(builder.Services);
         configure?.Invoke(builder);

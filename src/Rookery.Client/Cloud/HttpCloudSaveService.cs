@@ -9,7 +9,7 @@ namespace Rookery.Client.Cloud;
 /// the session token the service handed out, and falls back to the password when that token expires.</summary>
 /// <remarks>Failures come back as results, never as exceptions; cancelling by the caller's token still
 /// throws <see cref="OperationCanceledException"/>.</remarks>
-public sealed class HttpCloudSaveService : ICloudSaveService, ICloudRanking, IDisposable
+public sealed class HttpCloudSaveService : ICloudSaveService, ICloudRanking, ICloudCopies, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
@@ -61,10 +61,29 @@ public sealed class HttpCloudSaveService : ICloudSaveService, ICloudRanking, IDi
         return new CloudRankingResult(false, "", [.. response.Top.Select(Entry)], response.Own is null ? null : Entry(response.Own));
     }
 
+    public async Task<CloudCopiesResult> ListCopiesAsync(CloudAccount account, string fileName, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        var (response, error) = await WithSessionAsync<CloudCopiesResponse>(CloudPaths.Copies, account,
+            credentials => new CloudCopiesRequest(credentials, fileName), static r => r.Result, cancellationToken).ConfigureAwait(false);
+        if (response is null) return CloudCopiesResult.Failure(error);
+        if (response.Result.IsError) return CloudCopiesResult.Failure(response.Result.ErrorText);
+        return new CloudCopiesResult(false, "", [.. response.Copies.Select(c => new CloudKeptCopy(c.Lost, c.Id, c.Version, c.ModifiedAt, c.Size))]);
+    }
+
+    public Task<CloudSaveResult> RestoreCopyAsync(CloudAccount account, string fileName, CloudKeptCopy copy,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        ArgumentNullException.ThrowIfNull(copy);
+        return FileAsync(CloudPaths.Restore, account, credentials => new CloudRestoreRequest(credentials, fileName, copy.Lost, copy.Id),
+            null, cancellationToken);
+    }
+
     public void Dispose() => _http.Dispose();
 
     private async Task<CloudSaveResult> FileAsync(string path, CloudAccount? account,
-        Func<CloudCredentials?, CloudFileRequest> request, byte[]? uploaded, CancellationToken cancellationToken)
+        Func<CloudCredentials?, object> request, byte[]? uploaded, CancellationToken cancellationToken)
     {
         var (response, error) = await WithSessionAsync<CloudFileResponse>(path, account, request, static r => r.Result, cancellationToken)
             .ConfigureAwait(false);
@@ -108,8 +127,13 @@ public sealed class HttpCloudSaveService : ICloudSaveService, ICloudRanking, IDi
             (response, error) = await PostAsync<TResponse>(path, request(Credentials(account, null)), cancellationToken)
                 .ConfigureAwait(false);
         }
-        if (account is not null && response is CloudFileResponse { SessionToken: { Length: > 0 } fresh })
-            _sessions.Remember(account, fresh);
+        var fresh = response switch
+        {
+            CloudFileResponse file => file.SessionToken,
+            CloudCopiesResponse copies => copies.SessionToken,
+            _ => null,
+        };
+        if (account is not null && !string.IsNullOrEmpty(fresh)) _sessions.Remember(account, fresh);
         return (response, error);
     }
 

@@ -79,10 +79,11 @@ public sealed class DesktopCloud
         return Register(world, new StartingCloudService(client));
     }
 
-    private static T Register<T>(World world, T client) where T : ICloudSaveService, ICloudRanking
+    private static T Register<T>(World world, T client) where T : ICloudSaveService, ICloudRanking, ICloudCopies
     {
         world.Services.Set<ICloudSaveService>(client);
         world.Services.Set<ICloudRanking>(client);
+        world.Services.Set<ICloudCopies>(client);
         return client;
     }
 }

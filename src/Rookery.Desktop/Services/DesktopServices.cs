@@ -12,6 +12,7 @@ public static class DesktopServices
     {
         ArgumentNullException.ThrowIfNull(world);
         var storage = world.Storage;
+        DesktopCredentials.Install(world);
         // A second game on the same folder leaves the file to the first one.
         if (storage.IsReadOnly)
         {

@@ -39,6 +39,7 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
     // How long one request may take before the game gives up on it.
     public TimeSpan requestTimeout = TimeSpan.FromSeconds(20);
 
+    private readonly Action _restoreLostCopy;
     private string? _deviceId;
     private bool _syncRunning;
     private bool _syncWaiting;
@@ -52,7 +53,11 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
     // True while a background sync runs or waits; for tests and the quit path.
     public bool IsSyncing => _syncRunning;
 
+    public CloudSaveManager() => _restoreLostCopy = () => _ = RestoreLostCopy();
+
     private ICredentialStorage? Credentials => StoredCredentials.For(World);
+
+    private ICloudCopies? Copies => World.Services.TryGet<ICloudCopies>(out var copies) ? copies : null;
 
     private ICloudSaveService? Service => World.Services.TryGet<ICloudSaveService>(out var service) ? service : null;
 
@@ -214,7 +219,8 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
             if (general) HideGeneralPanel();
             Display()?.UpdatePlayer(true);
             SetLoggedState(true);
-            if (result.LocalChangeLost) ui?.SimplePopup(true, PopupTexts.LocalChangeLost, false);
+            if (result.LocalChangeLost && Copies is not null) ui?.ShowPopup(true, CopyRecoveryTexts.LostChangeQuestion, _restoreLostCopy);
+            else if (result.LocalChangeLost) ui?.SimplePopup(true, PopupTexts.LocalChangeLost, false);
             else if (result.CloudChangeReplaced) ui?.SimplePopup(true, PopupTexts.CloudChangeReplaced, false);
         }
         await SyncGlobalFileData(false, false);
@@ -338,6 +344,42 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
         if (!upload) ApplySynced(files, state, _globalFilePath, sent, result.File!);
     }
 
+    // The newest copy of the profile that lost a sync becomes the cloud's newest version and the local profile.
+    public async Task RestoreLostCopy()
+    {
+        var ui = UiUtils.Instance;
+        ui?.ClosePopup();
+        if (Copies is not { } copies || Files is not { } files || TryReadAccount() is not { } account) return;
+        if (ReadOnly)
+        {
+            ui?.SimplePopup(true, PopupTexts.ProfileReadOnly, false);
+            return;
+        }
+        ui?.ShowLoading(true, CopyRecoveryTexts.Restoring);
+        var listed = await WithTimeout(token => copies.ListCopiesAsync(account, _filePath, token), CloudCopiesResult.Failure);
+        if (IsDestroyed) return;
+        var lost = listed.Copies.FirstOrDefault(c => c.Lost);
+        var result = listed.IsError
+            ? CloudSaveResult.Failure(CloudSaveResult.Failed, listed.ErrorText)
+            : lost is null
+                ? CloudSaveResult.Failure(CloudSaveResult.Failed, CopyRecoveryTexts.NoLostCopy)
+                : null;
+        var sent = files.ReadFileBytes(_filePath);
+        result ??= await WithTimeout(token => copies.RestoreCopyAsync(account, _filePath, lost!, token));
+        if (IsDestroyed) return;
+        ui?.ShowLoading(false, "");
+        if (result.IsError)
+        {
+            Log.Error(result.ErrorText);
+            ui?.SimplePopup(true, result.ErrorText, false);
+            return;
+        }
+        ApplySynced(files, new CloudSyncState(files), _filePath, sent, result.File!);
+        Display()?.UpdatePlayer(true);
+        SetLoggedState(true);
+        ui?.SimplePopup(true, CopyRecoveryTexts.Restored, false);
+    }
+
     // The cloud's copy becomes the local file, unless the local file changed while the request was out:
     // then the local change stands and the next sync settles it (the service keeps both sides).
     private static void ApplySynced(KeyValueFiles files, CloudSyncState state, string file, byte[] sent, CloudFile cloud)
@@ -365,7 +407,10 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
         ["losses"] = Math.Max(files.Load(ChessUIManager.LossKey, 0), 0).ToString(CultureInfo.InvariantCulture),
     };
 
-    private async Task<CloudSaveResult> WithTimeout(Func<CancellationToken, Task<CloudSaveResult>> request)
+    private Task<CloudSaveResult> WithTimeout(Func<CancellationToken, Task<CloudSaveResult>> request) =>
+        WithTimeout(request, text => CloudSaveResult.Failure(CloudSaveResult.Failed, text));
+
+    private async Task<T> WithTimeout<T>(Func<CancellationToken, Task<T>> request, Func<string, T> failure)
     {
         using var timeout = new CancellationTokenSource(requestTimeout);
         try
@@ -374,12 +419,12 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, IProfileSync
         }
         catch (OperationCanceledException)
         {
-            return CloudSaveResult.Failure(CloudSaveResult.Failed, PopupTexts.CloudTimeout);
+            return failure(PopupTexts.CloudTimeout);
         }
         catch (Exception e)
         {
             Log.Exception(e, "CloudSaveManager: the cloud request failed");
-            return CloudSaveResult.Failure(CloudSaveResult.Failed, PopupTexts.CloudUnreachable);
+            return failure(PopupTexts.CloudUnreachable);
         }
     }
 

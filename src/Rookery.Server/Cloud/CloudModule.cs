@@ -41,6 +41,7 @@ public sealed class CloudModule(Action<CloudOptions>? configure = null) : IServe
         services.AddSingleton<Accounts>();
         services.AddSingleton<CloudFiles>();
         services.AddSingleton<CloudRanking>();
+        services.AddSingleton<CloudCopies>();
         services.AddHostedService<CloudStoreStartup>();
         services.AddRateLimiter(limiter =>
         {
@@ -79,6 +80,13 @@ public sealed class CloudModule(Action<CloudOptions>? configure = null) : IServe
             var answer = await ranking.RankingAsync(request, token).ConfigureAwait(false);
             return Results.Json(answer, ProtocolJson.Options, statusCode: StatusOf(answer.Result));
         });
+        cloud.MapPost(CloudPaths.Copies, async (CloudCopiesRequest request, CloudCopies copies, CancellationToken token) =>
+        {
+            var answer = await copies.ListAsync(request, token).ConfigureAwait(false);
+            return Results.Json(answer, ProtocolJson.Options, statusCode: StatusOf(answer.Result));
+        });
+        cloud.MapPost(CloudPaths.Restore, (CloudRestoreRequest request, CloudCopies copies, CancellationToken token) =>
+            Answer(copies.RestoreAsync(request, token)));
     }
 
     private static async Task<IResult> Answer(Task<CloudFileResponse> operation)

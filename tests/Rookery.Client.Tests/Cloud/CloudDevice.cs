@@ -65,6 +65,7 @@ internal sealed class CloudDevice : IDisposable
             GameSetup.Configure(world);
             world.Services.Set<ICloudSaveService>(Network);
             world.Services.Set<ICloudRanking>(_client);
+            world.Services.Set<ICloudCopies>(_client);
         }, dataDirectory: dataDirectory);
         Host.LoadScene(ChessScene.Name);
         Host.Step(3);
@@ -117,6 +118,17 @@ internal sealed class CloudDevice : IDisposable
             return 0;
         });
         WaitForSyncs();
+    }
+
+    /// <summary>Presses the popup's Yes.</summary>
+    public void PressYes()
+    {
+        Run(() =>
+        {
+            UiUtils.Instance!.yesBtn!.OnClick.Invoke();
+            return 0;
+        });
+        StepUntil(() => Run(() => !UiUtils.Instance!.IsLoadingShown));
     }
 
     public void ClosePopup()

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Rookery.Engine.UI;
+using Rookery.Game.Accounts;
 using Rookery.Game.Profile;
 using Rookery.Game.UI;
 using Rookery.Server;
@@ -83,11 +84,21 @@ public sealed class CloudDevicesTests : IAsyncLifetime
 
         b.Network.IsUp = true;
         b.Sync();
-        Assert.True(b.Host.IsShown(PopupTexts.LocalChangeLost));
+        Assert.True(b.Host.IsShown(CopyRecoveryTexts.LostChangeQuestion));
         Assert.Equal((5000, 7, "0|1|"), (b.Coins, b.Wins, b.Sets));
         var store = (ICloudStore)_server!.Services.GetService(typeof(ICloudStore))!;
         var kept = Assert.Single(store.LostCopiesAsync(1, ProfileSetup.ProfileFile, default).GetAwaiter().GetResult());
         Assert.NotEmpty(kept.Content);
+
+        // The player takes the copy that lost back: it becomes the newest version, on B and then on A.
+        b.PressYes();
+        Assert.True(b.Host.IsShown(CopyRecoveryTexts.Restored));
+        Assert.Equal((100, 1, "0|"), (b.Coins, b.Wins, b.Sets));
+        b.ClosePopup();
+        a.Sync();
+        Assert.Equal((100, 1, "0|"), (a.Coins, a.Wins, a.Sets));
+        var versions = store.VersionsAsync(1, ProfileSetup.ProfileFile, default).GetAwaiter().GetResult();
+        Assert.Equal(kept.Content, versions[0].Content);
     }
 
     [Fact]

@@ -82,6 +82,13 @@ public sealed class CloudHost : IAsyncDisposable
         return body;
     }
 
+    public Task<(HttpStatusCode Status, CloudCopiesResponse Response)> CopiesAsync(CloudCredentials? account, string file = "chessData.kvf") =>
+        SendAsync<CloudCopiesResponse>(CloudPaths.Copies, new CloudCopiesRequest(account, file), AccessKey);
+
+    public Task<(HttpStatusCode Status, CloudFileResponse Response)> RestoreAsync(CloudCredentials? account, CloudCopy copy,
+        string file = "chessData.kvf") =>
+        SendAsync<CloudFileResponse>(CloudPaths.Restore, new CloudRestoreRequest(account, file, copy.Lost, copy.Id), AccessKey);
+
     private async Task<(HttpStatusCode, T)> SendAsync<T>(string path, object request, string? accessKey)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, path)

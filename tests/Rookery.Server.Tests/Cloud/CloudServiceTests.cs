@@ -150,6 +150,44 @@ public sealed class CloudServiceTests(PostgresServer postgres) : IDisposable
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public async Task The_copy_that_lost_and_earlier_versions_are_listed_and_restored_as_a_new_version(string store)
+    {
+        await using var host = await Start(store);
+        var alice = User("alice");
+        await host.UploadAsync(alice, Bytes("v1"));
+        await host.UploadAsync(alice, Bytes("v2 from A"), baseVersion: 1);
+        var (_, lostSync) = await host.SyncAsync(alice, Bytes("B's change"), baseVersion: 1, changed: true, modifiedAt: 1);
+        Assert.True(lostSync.LocalChangeLost);
+
+        var (listed, list) = await host.CopiesAsync(User("alice", password: null, token: lostSync.SessionToken ?? ""));
+        Assert.Equal(HttpStatusCode.OK, listed);
+        Assert.Equal([(true, 1, 10), (false, 1, 2)], list.Copies.Select(c => (c.Lost, c.Version, c.Size)));
+        Assert.All(list.Copies, c => Assert.True(c.ModifiedAt > 0));
+
+        // Refused without the right password, for another account or the shared file: nothing changes.
+        var lost = list.Copies[0];
+        var (wrong, _) = await host.RestoreAsync(User("alice", "guess"), lost);
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong);
+        await host.UploadAsync(User("mallory"), Bytes("m"));
+        var (_, foreign) = await host.RestoreAsync(User("mallory"), lost);
+        Assert.True(foreign.Result.IsError);
+        var (_, othersList) = await host.CopiesAsync(User("mallory"));
+        Assert.Empty(othersList.Copies);
+        var (_, shared) = await host.CopiesAsync(null);
+        Assert.True(shared.Result.IsError);
+        Assert.Equal(2, (await host.Store.LatestAsync(1, "chessData.kvf", default))!.Version);
+
+        var (restored, file) = await host.RestoreAsync(alice, lost);
+        Assert.Equal(HttpStatusCode.OK, restored);
+        Assert.Equal(3, file.Version);
+        Assert.Equal("B's change", Encoding.UTF8.GetString(Convert.FromBase64String(file.Content!)));
+        var (_, after) = await host.CopiesAsync(alice);
+        Assert.Contains(after.Copies, c => !c.Lost && c.Version == 2);
+        var (_, gone) = await host.RestoreAsync(alice, new CloudCopy(true, 9999, 0, 0, 0));
+        Assert.Equal(CloudErrorCodes.Failed, gone.Result.ErrorCode);
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public async Task Only_the_last_few_versions_are_kept(string store)
     {
         await using var host = await Start(store, o => o.KeptVersions = 2);
