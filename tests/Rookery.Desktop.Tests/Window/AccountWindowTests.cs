@@ -70,7 +70,8 @@ public sealed class AccountWindowTests
             42 type {Password}
             60 press {AccountScreens.CreateAccountText}
             61 wait-text {PopupTexts.Registered} limit 1200
-            90 quit
+            # the sync that follows a registration dims the screen for a moment
+            400 quit
             """, null, "account-registered.png", PopupTexts.Registered, User);
 
         var loggedOut = Run($"""
