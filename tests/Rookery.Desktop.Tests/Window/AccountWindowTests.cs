@@ -1,6 +1,7 @@
 using Rookery.Game.Profile;
 using Rookery.Game.UI;
 using Rookery.Game.UI.Accounts;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
@@ -12,13 +13,18 @@ public sealed class AccountWindowTests
     private const string User = "magnus";
     private const string Password = "correct-horse-42";
 
-    // Set ROOKERY_KEEP_SHOTS to a folder to look at the pictures.
-    private static void Keep(WindowRun run, string name)
-    {
-        var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
-        var shot = Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png");
-        if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
-    }
+    // Opens the account panel on its registration tab and fills the form, by the frames 1 to 42.
+    private static readonly string RegistrationForm = $"""
+            1 wait-text {AccountScreens.AccountText} limit 300
+            1 press {AccountScreens.AccountText}
+            5 press {AccountScreens.RegisterTabText}
+            10 press {AccountScreens.UserNamePlaceholder}
+            12 type {User}
+            20 press {AccountScreens.EmailPlaceholder}
+            22 type magnus@example.org
+            40 press {AccountScreens.PasswordPlaceholder}
+            42 type {Password}
+            """;
 
     private static Action<string> From(WindowRun? previous) => target =>
     {
@@ -44,30 +50,14 @@ public sealed class AccountWindowTests
     public void A_player_registers_logs_out_and_logs_in_again()
     {
         var form = Run($"""
-            1 wait-text {AccountScreens.AccountText} limit 300
-            1 press {AccountScreens.AccountText}
-            5 press {AccountScreens.RegisterTabText}
-            10 press {AccountScreens.UserNamePlaceholder}
-            12 type {User}
-            20 press {AccountScreens.EmailPlaceholder}
-            22 type magnus@example.org
-            40 press {AccountScreens.PasswordPlaceholder}
-            42 type {Password}
+            {RegistrationForm}
             60 wait-text {AccountScreens.CreateAccountText}
             90 quit
             """, null, "account-register-form.png", User, "magnus@example.org", AccountScreens.CreateAccountText);
         Assert.DoesNotContain(Password, form.State!.Texts);
 
         var registered = Run($"""
-            1 wait-text {AccountScreens.AccountText} limit 300
-            1 press {AccountScreens.AccountText}
-            5 press {AccountScreens.RegisterTabText}
-            10 press {AccountScreens.UserNamePlaceholder}
-            12 type {User}
-            20 press {AccountScreens.EmailPlaceholder}
-            22 type magnus@example.org
-            40 press {AccountScreens.PasswordPlaceholder}
-            42 type {Password}
+            {RegistrationForm}
             60 press {AccountScreens.CreateAccountText}
             61 wait-text {PopupTexts.Registered} limit 1200
             # the sync that follows a registration dims the screen for a moment

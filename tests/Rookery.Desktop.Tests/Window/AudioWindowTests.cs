@@ -6,6 +6,7 @@ using Rookery.Game.Audio;
 using Rookery.Game.Audio.Music;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Profile;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
@@ -141,13 +142,6 @@ public sealed class AudioWindowTests
         Assert.Contains($"The sound cannot be written to '{wav}'", run.Output);
         Assert.Equal(1, run.State!.Errors);
         Assert.Empty(Directory.GetFiles(folder, "*.wav*", SearchOption.AllDirectories));
-    }
-
-    private static void OwnFirstSet(string dataDirectory)
-    {
-        using var storage = new LocalStorage(new DataFolder(dataDirectory));
-        storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-        storage.Flush();
     }
 
     // Where a sound begins after at least 50 ms of silence.

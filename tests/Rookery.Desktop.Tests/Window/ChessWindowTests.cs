@@ -8,27 +8,13 @@ using Rookery.Game;
 using Rookery.Game.Chess.Boards;
 using Rookery.Game.Profile;
 using Rookery.Game.UI;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
 public sealed class ChessWindowTests
 {
-    private static void OwnFirstSet(string dataDirectory)
-    {
-        using var storage = new LocalStorage(new DataFolder(dataDirectory));
-        storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-        storage.Flush();
-    }
-
-    // Set ROOKERY_KEEP_SHOTS to a folder to look at the pictures.
-    private static void Keep(WindowRun run, string name)
-    {
-        var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
-        var shot = Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png");
-        if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
-    }
-
     private static void AssertShown(WindowRun run, params string[] texts)
     {
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -13,6 +13,7 @@ using Rookery.Server;
 using Rookery.Server.Content;
 using Rookery.Tools.ContentPack;
 using StbImageSharp;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
@@ -53,13 +54,6 @@ public sealed class ContentWindowTests
     {
         var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
-    }
-
-    private static void OwnFirstSet(string data)
-    {
-        using var storage = new LocalStorage(new DataFolder(data));
-        storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-        storage.Flush();
     }
 
     private static void AssertRan(WindowRun run, params string[] texts)

@@ -1,6 +1,7 @@
 using Rookery.Engine.Storage;
 using Rookery.Game;
 using Rookery.Game.Profile;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
@@ -12,13 +13,6 @@ namespace Rookery.Desktop.Tests.Window;
 public sealed class FrameAllocationWindowTests
 {
     private const int SettledFrames = 60;
-
-    private static void OwnFirstSet(string dataDirectory)
-    {
-        using var storage = new LocalStorage(new DataFolder(dataDirectory));
-        storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-        storage.Flush();
-    }
 
     public static TheoryData<string, string?> Screens => new()
     {

@@ -11,6 +11,7 @@ using Rookery.Game.Profile;
 using Rookery.Game.UI;
 using Rookery.Game.UI.Play;
 using StbImageSharp;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
@@ -20,20 +21,6 @@ namespace Rookery.Desktop.Tests.Window;
 public sealed class PlayAidsWindowTests
 {
     private static readonly string[] CheckOpening = ["e2", "e4", "f7", "f6", "d1", "h5"];
-
-    private static void OwnFirstSet(string dataDirectory)
-    {
-        using var storage = new LocalStorage(new DataFolder(dataDirectory));
-        storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-        storage.Flush();
-    }
-
-    private static void Keep(WindowRun run, string name)
-    {
-        var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
-        var shot = Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png");
-        if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
-    }
 
     // Presses by name: the menu's buttons first, then the squares two by two, each move waiting for the
     // turn to pass; the picture is taken once the camera has turned.

@@ -9,19 +9,13 @@ using Rookery.Game.Chess.Boards;
 using Rookery.Game.Profile;
 using Rookery.Game.UI;
 using StbImageSharp;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
 public sealed class ScriptByNameWindowTests
 {
-    private static void OwnFirstSet(string dataDirectory)
-    {
-        using var storage = new LocalStorage(new DataFolder(dataDirectory));
-        storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-        storage.Flush();
-    }
-
     // Where White's camera shows these squares once a game stands, learnt from a headless copy of the game.
     private static Dictionary<string, Vector2> SquaresSeenByWhite(params string[] squares)
     {

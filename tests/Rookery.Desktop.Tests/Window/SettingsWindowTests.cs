@@ -4,6 +4,7 @@ using Rookery.Game.Profile;
 using Rookery.Game.Settings;
 using Rookery.Game.UI.Settings;
 using StbImageSharp;
+using static Rookery.Desktop.Tests.Window.WindowFixtures;
 
 namespace Rookery.Desktop.Tests.Window;
 
@@ -18,14 +19,6 @@ public sealed class SettingsWindowTests
         storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
         storage.Files.Save(GraphicsPreferences.GraphicsLevelKey, 1, ProfileSetup.ProfileFile);
         storage.Flush();
-    }
-
-    // Set ROOKERY_KEEP_SHOTS to a folder to look at the pictures.
-    private static void Keep(WindowRun run, string name)
-    {
-        var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
-        var shot = Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png");
-        if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
     }
 
     private static ImageResult AssertRan(WindowRun run, params string[] texts)
