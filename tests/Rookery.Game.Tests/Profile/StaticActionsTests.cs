@@ -7,16 +7,6 @@ namespace Rookery.Game.Tests.Profile;
 
 public sealed class StaticActionsTests
 {
-    // A thread of its own (a waited-on task may run inline); it inherits the caller's flowing context.
-    private static T OnAnotherThread<T>(Func<T> read)
-    {
-        T result = default!;
-        var thread = new Thread(() => result = read());
-        thread.Start();
-        thread.Join();
-        return result;
-    }
-
     [Fact]
     public void Work_a_world_started_on_another_thread_reads_that_world_s_own_lists()
     {
@@ -26,9 +16,9 @@ public sealed class StaticActionsTests
         using (one.World.MakeCurrent()) StaticActions.shopPositionCamera.Add(toShop);
 
         using (one.World.MakeCurrent())
-            Assert.Same(StaticActions.For(one.World).shopPositionCamera, OnAnotherThread(() => StaticActions.shopPositionCamera));
+            Assert.Same(StaticActions.For(one.World).shopPositionCamera, OtherThread.Run(() => StaticActions.shopPositionCamera));
         using (two.World.MakeCurrent())
-            Assert.Empty(OnAnotherThread(() => StaticActions.shopPositionCamera));
+            Assert.Empty(OtherThread.Run(() => StaticActions.shopPositionCamera));
     }
 
     [Fact]
@@ -39,14 +29,14 @@ public sealed class StaticActionsTests
         try
         {
             Assert.Null(World.Current);
-            OnAnotherThread(() =>
+            OtherThread.Run(() =>
             {
                 StaticActions.shopPositionCamera.Add(() => { });
                 StaticActions.setInitialPositionCamera.Add(() => { });
                 return 0;
             });
 
-            Assert.Empty(OnAnotherThread(() => StaticActions.shopPositionCamera));
+            Assert.Empty(OtherThread.Run(() => StaticActions.shopPositionCamera));
             Assert.Empty(StaticActions.setInitialPositionCamera);
             Assert.Null(StaticActions.Current);
             Assert.Contains(errors.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("outside a running world"));

@@ -178,16 +178,6 @@ public sealed class SingletonTests
         Assert.True(made.IsAlive());
     }
 
-    // A thread of its own (a waited-on task may run inline); it inherits the caller's flowing context.
-    private static T OnAnotherThread<T>(Func<T> read)
-    {
-        T result = default!;
-        var thread = new Thread(() => result = read());
-        thread.Start();
-        thread.Join();
-        return result;
-    }
-
     [Fact]
     public void Work_a_world_started_on_another_thread_reads_that_world_s_own_instance()
     {
@@ -197,8 +187,8 @@ public sealed class SingletonTests
         using (one.World.MakeCurrent()) a = one.World.CreateObject("Menus").AddComponent<MenusManager>();
         using (two.World.MakeCurrent()) b = two.World.CreateObject("Menus").AddComponent<MenusManager>();
 
-        using (one.World.MakeCurrent()) Assert.Same(a, OnAnotherThread(() => MenusManager.Instance));
-        using (two.World.MakeCurrent()) Assert.Same(b, OnAnotherThread(() => MenusManager.Instance));
+        using (one.World.MakeCurrent()) Assert.Same(a, OtherThread.Run(() => MenusManager.Instance));
+        using (two.World.MakeCurrent()) Assert.Same(b, OtherThread.Run(() => MenusManager.Instance));
     }
 
     [Fact]
@@ -208,7 +198,7 @@ public sealed class SingletonTests
         host.Step();
 
         Lonely? seen;
-        using (host.World.MakeCurrent()) seen = OnAnotherThread(() => Lonely.Instance);
+        using (host.World.MakeCurrent()) seen = OtherThread.Run(() => Lonely.Instance);
 
         Assert.Null(seen);
         Assert.Empty(host.World.FindAll<Lonely>());
