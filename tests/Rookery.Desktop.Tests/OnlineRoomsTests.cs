@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Rookery.Client.Discovery;
 using Rookery.Desktop.Services;
 using Rookery.Engine;
@@ -19,7 +17,7 @@ public sealed class OnlineRoomsTests : IDisposable
     {
         Lan = new LanDiscoveryOptions
         {
-            Beacon = new IPEndPoint(IPAddress.Loopback, FreeUdpPort()),
+            Beacon = LoopbackBeacon.Free(),
             AnnounceInterval = TimeSpan.FromMilliseconds(100),
             SearchWindow = TimeSpan.FromSeconds(3),
         },
@@ -104,13 +102,6 @@ public sealed class OnlineRoomsTests : IDisposable
         var rooms = new OnlineRooms(world, settings ?? OnlineSettings.Local, data ?? _data);
         _games.Add((world, rooms));
         return rooms;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     private T Run<T>(Task<T> task)

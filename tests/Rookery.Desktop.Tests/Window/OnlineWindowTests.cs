@@ -46,7 +46,7 @@ public sealed class OnlineWindowTests
     public void Two_windows_play_an_opening_through_the_room_service_the_first_announces_each_from_its_own_side()
     {
         var folder = Directory.CreateTempSubdirectory("rookery-online-window-").FullName;
-        var beacon = WindowRunner.LoopbackBeacon();
+        var beacon = LoopbackBeacon.Free().ToString();
 
         var creator = Task.Run(() => Run(folder, "creator", CreatorScript, beacon));
         var hosted = AwaitBeacon(beacon, creator);

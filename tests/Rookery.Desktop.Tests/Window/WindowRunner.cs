@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Rookery.Desktop.Services;
 using Rookery.Desktop.Startup;
 using StbImageSharp;
@@ -73,7 +72,7 @@ public static class WindowRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.Environment[BeaconVariable] = LoopbackBeacon();
+        info.Environment[BeaconVariable] = LoopbackBeacon.Free().ToString();
         info.Environment[OnlineSettings.ListenVariable] = IPAddress.Loopback.ToString();
         configure?.Invoke(info);
         // A screen of the run's own: Xvfb picks a free display number itself, so runs of several test
@@ -105,14 +104,6 @@ public static class WindowRunner
     }
 
     public const string BeaconVariable = OnlineSettings.BeaconVariable;
-
-    /// <summary>A beacon address on a free loopback port, for the <see cref="BeaconVariable"/> setting.</summary>
-    public static string LoopbackBeacon()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return socket.LocalEndPoint!.ToString()!;
-    }
 
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
