@@ -16,7 +16,8 @@ public sealed record LanDiscoveryOptions
     /// loopback address, on every interface otherwise).</summary>
     public IPEndPoint Beacon { get; init; } = new(IPAddress.Broadcast, DefaultPort);
 
-    public TimeSpan AnnounceInterval { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>Shorter than <see cref="SearchWindow"/>, so that every search can hear every server.</summary>
+    public TimeSpan AnnounceInterval { get; init; } = TimeSpan.FromSeconds(0.5);
 
     /// <summary>How long a search listens before it gives up.</summary>
     public TimeSpan SearchWindow { get; init; } = TimeSpan.FromSeconds(0.8);

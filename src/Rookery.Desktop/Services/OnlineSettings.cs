@@ -45,6 +45,8 @@ public sealed record OnlineSettings(Uri? Server, LanDiscoveryOptions Lan, IPAddr
         }
         if (Seconds(environment, AnnounceSecondsVariable) is { } announce) lan = lan with { AnnounceInterval = announce };
         if (Seconds(environment, SearchSecondsVariable) is { } search) lan = lan with { SearchWindow = search };
+        if (lan.Enabled && lan.SearchWindow <= lan.AnnounceInterval)
+            Log.Warning($"Online: a search of {lan.SearchWindow.TotalSeconds} s can miss beacons sent every {lan.AnnounceInterval.TotalSeconds} s; make {SearchSecondsVariable} the longer");
 
         // Others on the network can reach our server only if it listens beyond loopback.
         var listen = lan.Enabled ? IPAddress.Any : IPAddress.Loopback;

@@ -1,5 +1,6 @@
 using System.Net;
 using Rookery.Client.Discovery;
+using Rookery.Desktop.Services;
 using Rookery.Engine.Storage;
 using Rookery.Game.Profile;
 using Rookery.Protocol;
@@ -98,7 +99,13 @@ public sealed class OnlineWindowTests
         var shot = Path.Combine(folder, name + ".png");
         var run = WindowRunner.Start(["--data-dir", data, "--frames", "20000",
             "--screenshot", shot, "--quality", "0", "--input", scriptPath], needsWindow: true,
-            info => info.Environment[WindowRunner.BeaconVariable] = beacon);
+            info =>
+            {
+                info.Environment[WindowRunner.BeaconVariable] = beacon;
+                // A loaded machine may be slow to answer; a search ends as soon as it hears.
+                info.Environment[OnlineSettings.SearchSecondsVariable] = "5";
+                info.Environment[OnlineSettings.AnnounceSecondsVariable] = "0.2";
+            });
         ImageResult? image = null;
         if (File.Exists(shot))
         {
