@@ -59,9 +59,7 @@ try
     using (world.MakeCurrent()) DesktopServices.Install(world);
     cloud = DesktopCloud.Prepare(dataDirectory, serverModules);
     // Online play: the server named by --server or ROOKERY_SERVER, else another game's or one of our own, started on first use.
-    var roomServer = options.Server
-        ?? (Uri.TryCreate(Environment.GetEnvironmentVariable("ROOKERY_SERVER"), UriKind.Absolute, out var named) ? named : null);
-    world.Services.Set<Rookery.Game.Platform.IRoomService>(new OnlineRooms(world, roomServer, dataDirectory));
+    world.Services.Set<Rookery.Game.Platform.IRoomService>(new OnlineRooms(world, OnlineSettings.Read(options), dataDirectory));
     if (options.Quality is { } quality) world.Quality.CurrentLevel = quality;
     world.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
 }

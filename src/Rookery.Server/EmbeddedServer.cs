@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -7,7 +9,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Rookery.Server;
 
-/// <summary>The server inside another process (the game, a test): on loopback, on a port the system picks.</summary>
+/// <summary>The server inside another process (the game, a test): on loopback unless told otherwise, on a
+/// port the system picks.</summary>
 public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
@@ -21,18 +24,27 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         _shutdownTimeout = shutdownTimeout;
     }
 
-    /// <summary>The bound base address, for example http://127.0.0.1:41234/.</summary>
+    /// <summary>The base address this machine reaches it at, for example http://127.0.0.1:41234/ (loopback also
+    /// when it listens on every interface).</summary>
     public Uri Address { get; }
 
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Starts a server that listens on 127.0.0.1 only.</summary>
     /// <param name="shutdownTimeout">How long a stop waits for requests in flight; 5 s when not given.</param>
-    public static async Task<EmbeddedServer> StartAsync(IReadOnlyList<IServerModule>? modules = null,
+    public static Task<EmbeddedServer> StartAsync(IReadOnlyList<IServerModule>? modules = null,
+        TimeSpan? shutdownTimeout = null, CancellationToken cancellationToken = default) =>
+        StartAsync(modules, IPAddress.Loopback, shutdownTimeout, cancellationToken);
+
+    /// <summary>Starts a server that listens on <paramref name="listenAddress"/> (IPAddress.Any: every interface).</summary>
+    /// <param name="shutdownTimeout">How long a stop waits for requests in flight; 5 s when not given.</param>
+    public static async Task<EmbeddedServer> StartAsync(IReadOnlyList<IServerModule>? modules, IPAddress listenAddress,
         TimeSpan? shutdownTimeout = null, CancellationToken cancellationToken = default)
     {
+        ArgumentNullException.ThrowIfNull(listenAddress);
         var grace = shutdownTimeout ?? TimeSpan.FromSeconds(5);
-        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0"], modules, builder =>
+        var host = listenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{listenAddress}]" : listenAddress.ToString();
+        var app = ServerApp.Build(["--urls", $"http://{host}:0"], modules, builder =>
         {
             builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = grace);
             // The host's own log carries what matters; request chatter would drown it.
@@ -71,6 +83,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         var first = addresses?.FirstOrDefault()
                     ?? throw new InvalidOperationException("The server started without a bound address.");
-        return new Uri(first.EndsWith('/') ? first : first + "/");
+        var bound = new Uri(first.EndsWith('/') ? first : first + "/");
+        // A wildcard is where it listens, not an address to connect to.
+        if (!IPAddress.TryParse(bound.IdnHost, out var address)) return bound;
+        if (address.Equals(IPAddress.Any)) return new UriBuilder(bound) { Host = IPAddress.Loopback.ToString() }.Uri;
+        if (address.Equals(IPAddress.IPv6Any)) return new UriBuilder(bound) { Host = "[::1]" }.Uri;
+        return bound;
     }
 }

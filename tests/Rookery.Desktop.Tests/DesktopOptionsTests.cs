@@ -15,6 +15,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal("a/mix.WAV", options.AudioOutPath);
         Assert.Equal("m.wav", DesktopOptions.Parse(["--audio-out=m.wav"], out _)!.AudioOutPath);
         Assert.Equal(new Uri("http://example.test:5000/"), DesktopOptions.Parse(["--server", "http://example.test:5000/"], out _)!.Server);
+        Assert.True(DesktopOptions.Parse(["--no-lan-discovery", "--frames", "3"], out _)!.NoLanDiscovery);
+        Assert.False(options.NoLanDiscovery);
         Assert.False(options.ShowHelp);
     }
 
@@ -33,6 +35,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--audio-out" }, "'--audio-out' needs a value")]
     [InlineData(new[] { "--server", "ftp://x/" }, "needs an http:// or https:// address, not 'ftp://x/'")]
     [InlineData(new[] { "--server", "nowhere" }, "needs an http:// or https:// address")]
+    [InlineData(new[] { "--no-lan-discovery=yes" }, "'--no-lan-discovery' takes no value")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string message)
     {
         var options = DesktopOptions.Parse(args, out var error);

@@ -1,16 +1,27 @@
 using System.Diagnostics;
+using Rookery.Client.Discovery;
 using Rookery.Desktop.Services;
 using Rookery.Engine;
 using Rookery.Game.Platform;
 
 namespace Rookery.Desktop.Tests;
 
-// The embedded room service: the first game starts it on first connect, a second game with the same data
-// folder finds and uses it, and a stale address is not trusted.
+// The embedded room service: the first game starts it on first connect, a second game finds and uses it
+// through the shared data folder or, with a folder of its own, through the first one's beacon on loopback;
+// a stale address is not trusted.
 public sealed class OnlineRoomsTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("rookery-rooms-").FullName;
     private readonly List<(World World, OnlineRooms Rooms)> _games = [];
+    private readonly OnlineSettings _lan = OnlineSettings.Local with
+    {
+        Lan = new LanDiscoveryOptions
+        {
+            Beacon = LoopbackBeacon.Free(),
+            AnnounceInterval = TimeSpan.FromMilliseconds(100),
+            SearchWindow = TimeSpan.FromSeconds(3),
+        },
+    };
 
     [Fact]
     public void A_second_game_on_the_machine_plays_through_the_first_games_server()
@@ -55,10 +66,40 @@ public sealed class OnlineRoomsTests : IDisposable
         Assert.False(File.Exists(file));
     }
 
-    private OnlineRooms Game()
+    [Fact]
+    public void A_game_with_a_data_folder_of_its_own_plays_through_the_server_it_hears_announced()
+    {
+        var (first, second) = (Game(_lan), Game(_lan, Directory.CreateDirectory(Path.Combine(_data, "other")).FullName));
+
+        Assert.True(Run(first.ConnectAsync("one")).Succeeded);
+        Assert.True(Run(second.ConnectAsync("two")).Succeeded);
+
+        Assert.True(first.HostsServer);
+        Assert.False(second.HostsServer);
+        Assert.Equal(first.Server, second.Server);
+        Assert.False(File.Exists(Path.Combine(_data, "other", OnlineRooms.AddressFile)));
+    }
+
+    [Fact]
+    public void With_discovery_off_a_game_neither_joins_an_announced_server_nor_announces_its_own()
+    {
+        var announcing = Game(_lan);
+        Run(announcing.ConnectAsync("one"));
+        var quiet = Game(_lan with { Lan = _lan.Lan with { Enabled = false } }, Directory.CreateDirectory(Path.Combine(_data, "other")).FullName);
+
+        Assert.True(Run(quiet.ConnectAsync("two")).Succeeded);
+        Assert.True(quiet.HostsServer);
+        Assert.NotEqual(announcing.Server, quiet.Server);
+
+        announcing.Dispose();
+        var heard = Run(new LanServerFinder(_lan.Lan with { SearchWindow = TimeSpan.FromMilliseconds(500) }).FindAsync(Rookery.Protocol.ServiceNames.Rooms));
+        Assert.Null(heard);
+    }
+
+    private OnlineRooms Game(OnlineSettings? settings = null, string? data = null)
     {
         var world = new World();
-        var rooms = new OnlineRooms(world, null, _data);
+        var rooms = new OnlineRooms(world, settings ?? OnlineSettings.Local, data ?? _data);
         _games.Add((world, rooms));
         return rooms;
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Rookery.Client;
+using Rookery.Client.Discovery;
 using Rookery.Client.Rooms;
 using Rookery.Engine;
+using Rookery.Engine.Diagnostics;
 using Rookery.Game.Platform;
 using Rookery.Protocol;
 using Rookery.Server;
@@ -10,22 +11,25 @@ using Rookery.Server.Rooms;
 namespace Rookery.Desktop.Services;
 
 /// <summary>The room service as the desktop provides it: a named server when one is set, else the server of
-/// another game on this machine (its address file in the data folder), else one started in this process on
-/// loopback. Nothing starts before the first connect, so the first screen never waits for it.</summary>
+/// another game sharing the data folder (its address file), else one another game announces on this machine
+/// or the local network, else one started in this process and announced in turn. Nothing starts before the
+/// first connect, so the first screen never waits for it.</summary>
 public sealed class OnlineRooms : IRoomService, IDisposable
 {
     public const string AddressFile = "rooms-server.txt";
 
     private readonly World _world;
-    private readonly Uri? _configured;
+    private readonly OnlineSettings _settings;
     private readonly string _dataFolder;
     private SignalRRoomService? _inner;
     private EmbeddedServer? _embedded;
+    private BeaconAnnouncer? _announcer;
+    private bool _disposed;
 
-    public OnlineRooms(World world, Uri? configured, string dataFolder)
+    public OnlineRooms(World world, OnlineSettings settings, string dataFolder)
     {
         _world = world;
-        _configured = configured;
+        _settings = settings;
         _dataFolder = dataFolder;
     }
 
@@ -77,20 +81,27 @@ public sealed class OnlineRooms : IRoomService, IDisposable
 
     private async Task<Uri> FindServer(CancellationToken cancellationToken)
     {
-        if (_configured is not null) return _configured;
+        if (_settings.Server is { } named) return named;
         var file = Path.Combine(_dataFolder, AddressFile);
-        if (File.Exists(file) && Uri.TryCreate((await File.ReadAllTextAsync(file, cancellationToken)).Trim(), UriKind.Absolute, out var known))
+        if (File.Exists(file) && Uri.TryCreate((await File.ReadAllTextAsync(file, cancellationToken)).Trim(), UriKind.Absolute, out var known)
+            && await ServerProbe.OffersAsync(known, ServiceNames.Rooms, _settings.Lan.ProbeTimeout, cancellationToken))
+            return known;
+        if (await new LanServerFinder(_settings.Lan).FindAsync(ServiceNames.Rooms, cancellationToken) is { } found)
         {
-            using var probe = new ServiceInfoClient(known, TimeSpan.FromSeconds(2));
-            var info = await probe.GetServiceInfoAsync(cancellationToken);
-            if (info.Succeeded && info.Info!.Offers(ServiceNames.Rooms)) return known;
+            Log.Info($"Online: playing through the room server another game announced at {found}");
+            return found;
         }
-        _embedded = await EmbeddedServer.StartAsync([new RoomsModule()], cancellationToken: cancellationToken);
+
+        _embedded = await EmbeddedServer.StartAsync([new RoomsModule()], _settings.ListenAddress, cancellationToken: cancellationToken);
+        var address = _embedded.Address;
+        if (_settings.Lan.Enabled) _announcer = BeaconAnnouncer.Start(address.Port, _settings.Lan);
+        Log.Info($"Online: hosting the room server at {address}, listening on {_settings.ListenAddress}"
+                 + (_announcer is null ? "" : $", announced to {_settings.Lan.Beacon}"));
         // Written whole or not at all, so a second game never reads half an address.
         var temporary = file + ".tmp";
-        await File.WriteAllTextAsync(temporary, _embedded.Address.ToString(), cancellationToken);
+        await File.WriteAllTextAsync(temporary, address.ToString(), cancellationToken);
         File.Move(temporary, file, overwrite: true);
-        return _embedded.Address;
+        return address;
     }
 
     public Task<RoomResult> JoinRandomRoomAsync(IReadOnlyDictionary<string, int> expected, int maxPlayers, CancellationToken cancellationToken = default) =>
@@ -116,7 +127,11 @@ public sealed class OnlineRooms : IRoomService, IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _inner?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // Silent before the server goes, so no game is sent to a server that is stopping.
+        _announcer?.Dispose();
         if (_embedded is null) return;
         ForgetAddress(_embedded.Address);
         _embedded.Dispose();

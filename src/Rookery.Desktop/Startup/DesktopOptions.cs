@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? AudioOutPath { get; init; }
     /// <summary>The room server to play online through; null finds or starts one on this machine.</summary>
     public Uri? Server { get; init; }
+    /// <summary>Neither look for another game's room server on the network nor announce our own.</summary>
+    public bool NoLanDiscovery { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -30,6 +32,8 @@ public sealed class DesktopOptions
           --quality N         rendering quality for this run: 0 low (no shadows), 1 medium, 2 high
           --audio-out FILE    write the sound to a WAV file, in step with game time, instead of playing it
           --server URL        play online through the room server at URL (also ROOKERY_SERVER)
+          --no-lan-discovery  neither look for nor announce a room server on the local network
+                              (also ROOKERY_LAN_DISCOVERY=off)
           --help              show this text
 
         Input script: one event per line, '#' starts a comment; N is the frame (1 = first):
@@ -61,7 +65,7 @@ public sealed class DesktopOptions
         string? dataDir = null, screenshot = null, input = null, scene = null, audioOut = null;
         Uri? server = null;
         int? frames = null, quality = null;
-        bool help = false;
+        bool help = false, noLanDiscovery = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -79,6 +83,16 @@ public sealed class DesktopOptions
             if (flag is "--help" or "-h" or "-?")
             {
                 help = true;
+                continue;
+            }
+            if (flag == "--no-lan-discovery")
+            {
+                if (inlineValue is not null)
+                {
+                    error = $"Option '{flag}' takes no value.";
+                    return null;
+                }
+                noLanDiscovery = true;
                 continue;
             }
             if (flag is not ("--data-dir" or "--frames" or "--screenshot" or "--input" or "--scene" or "--quality" or "--audio-out" or "--server"))
@@ -163,6 +177,7 @@ public sealed class DesktopOptions
             Quality = quality,
             AudioOutPath = audioOut,
             Server = server,
+            NoLanDiscovery = noLanDiscovery,
             ShowHelp = help,
         };
     }

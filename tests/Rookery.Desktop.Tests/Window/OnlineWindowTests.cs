@@ -1,13 +1,15 @@
-using System.Globalization;
+using System.Net;
+using Rookery.Client.Discovery;
 using Rookery.Desktop.Services;
 using Rookery.Engine.Storage;
 using Rookery.Game.Profile;
+using Rookery.Protocol;
 using StbImageSharp;
 
 namespace Rookery.Desktop.Tests.Window;
 
-// Two game windows on one machine play an opening online: the first starts the room service inside
-// itself, the second finds it through the data folder and joins its room.
+// Two game windows on one machine, each with a data folder of its own, play an opening online: the first
+// starts the room service inside itself and announces it, the second hears the beacon and joins its room.
 [Collection(WindowCollection.Name)]
 public sealed class OnlineWindowTests
 {
@@ -26,10 +28,8 @@ public sealed class OnlineWindowTests
         150 quit
         """;
 
-    // The second game on one profile opens with the note that it saves nothing; Ok closes it.
     private const string JoinerScript = """
-        1 wait-text Ok limit 600
-        2 press Ok
+        1 wait-text Online limit 600
         5 press Online
         5 wait-text Connect
         10 press Connect
@@ -44,29 +44,23 @@ public sealed class OnlineWindowTests
         """;
 
     [WindowFact]
-    public void Two_windows_play_an_opening_through_the_first_ones_room_service_each_from_its_own_side()
+    public void Two_windows_play_an_opening_through_the_room_service_the_first_announces_each_from_its_own_side()
     {
         var folder = Directory.CreateTempSubdirectory("rookery-online-window-").FullName;
-        var data = Path.Combine(folder, "data");
-        Directory.CreateDirectory(data);
-        using (var storage = new LocalStorage(new DataFolder(data)))
-        {
-            storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-            storage.Flush();
-        }
+        var beacon = LoopbackBeacon.Free().ToString();
 
-        var creator = Task.Run(() => Run(folder, "creator", CreatorScript, frames: 20000));
-        var address = Path.Combine(data, OnlineRooms.AddressFile);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(address) && !creator.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(100);
-        Assert.True(File.Exists(address), "The first game wrote no server address.\n" + (creator.IsCompleted ? creator.Result.Run.ToString() : ""));
-        var joiner = Task.Run(() => Run(folder, "joiner", JoinerScript, frames: 20000));
+        var creator = Task.Run(() => Run(folder, "creator", CreatorScript, beacon));
+        var hosted = AwaitBeacon(beacon, creator);
+        Assert.True(hosted is not null, "The first game announced no room server.\n" + (creator.IsCompleted ? creator.Result.Run.ToString() : ""));
+        var joiner = Task.Run(() => Run(folder, "joiner", JoinerScript, beacon));
 
         var (joinerRun, joinerShot) = joiner.GetAwaiter().GetResult();
         var (creatorRun, creatorShot) = creator.GetAwaiter().GetResult();
 
         Assert.True(joinerRun.ExitCode == 0, joinerRun.ToString());
         Assert.True(creatorRun.ExitCode == 0, creatorRun.ToString());
+        Assert.Contains($"hosting the room server at {hosted}", creatorRun.Output, StringComparison.Ordinal);
+        Assert.Contains($"playing through the room server another game announced at {hosted}", joinerRun.Output, StringComparison.Ordinal);
         Assert.Contains("Joining random room failed", creatorRun.Output, StringComparison.Ordinal); // the creator made the room
         Assert.Contains("Player 2 joined a room", joinerRun.Output, StringComparison.Ordinal);
         Assert.NotNull(creatorShot);
@@ -78,13 +72,40 @@ public sealed class OnlineWindowTests
             $"White's window: near {DarkShare(joinerShot, true):0.000}, far {DarkShare(joinerShot, false):0.000}");
     }
 
-    private static (WindowRun Run, ImageResult? Shot) Run(string folder, string name, string script, int frames)
+    // Listens where the games do until the first one's server is announced (and answers as a room server).
+    private static Uri? AwaitBeacon(string beacon, Task creator)
     {
+        var options = new LanDiscoveryOptions { Beacon = IPEndPoint.Parse(beacon), SearchWindow = TimeSpan.FromSeconds(1) };
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!creator.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            if (new LanServerFinder(options).FindAsync(ServiceNames.Rooms).GetAwaiter().GetResult() is { } found) return found;
+        }
+        return null;
+    }
+
+    // A game with a data folder of its own that owns a piece set, so the address file cannot join the two.
+    private static (WindowRun Run, ImageResult? Shot) Run(string folder, string name, string script, string beacon)
+    {
+        var data = Path.Combine(folder, name + "-data");
+        Directory.CreateDirectory(data);
+        using (var storage = new LocalStorage(new DataFolder(data)))
+        {
+            storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
+            storage.Flush();
+        }
         var scriptPath = Path.Combine(folder, name + ".txt");
         File.WriteAllText(scriptPath, script);
         var shot = Path.Combine(folder, name + ".png");
-        var run = WindowRunner.Start(["--data-dir", Path.Combine(folder, "data"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--screenshot", shot, "--quality", "0", "--input", scriptPath], needsWindow: true);
+        var run = WindowRunner.Start(["--data-dir", data, "--frames", "20000",
+            "--screenshot", shot, "--quality", "0", "--input", scriptPath], needsWindow: true,
+            info =>
+            {
+                info.Environment[WindowRunner.BeaconVariable] = beacon;
+                // A loaded machine may be slow to answer; a search ends as soon as it hears.
+                info.Environment[OnlineSettings.SearchSecondsVariable] = "5";
+                info.Environment[OnlineSettings.AnnounceSecondsVariable] = "0.2";
+            });
         ImageResult? image = null;
         if (File.Exists(shot))
         {

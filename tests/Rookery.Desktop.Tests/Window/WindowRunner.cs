@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using Rookery.Desktop.Services;
 using Rookery.Desktop.Startup;
 using StbImageSharp;
 
@@ -59,6 +61,9 @@ public static class WindowRunner
     }
 
     /// <summary>Runs the executable with these arguments; with <paramref name="needsWindow"/> false no virtual screen is started.</summary>
+    /// <remarks>Every run announces and looks for room servers on a loopback port of its own and serves on
+    /// loopback only, so no test reaches the network and runs never find each other; a test that wants
+    /// two games to meet gives both the same <see cref="BeaconVariable"/> through <paramref name="configure"/>.</remarks>
     public static WindowRun Start(IReadOnlyList<string> args, bool needsWindow, Action<ProcessStartInfo>? configure = null)
     {
         var info = new ProcessStartInfo
@@ -67,6 +72,8 @@ public static class WindowRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.Environment[BeaconVariable] = LoopbackBeacon.Free().ToString();
+        info.Environment[OnlineSettings.ListenVariable] = IPAddress.Loopback.ToString();
         configure?.Invoke(info);
         // A screen of the run's own: Xvfb picks a free display number itself, so runs of several test
         // processes never race for one, and the game's exit code comes back unchanged.
@@ -95,6 +102,8 @@ public static class WindowRunner
         }
         return new WindowRun(process.ExitCode, stdout, errors.Result, state, null, "");
     }
+
+    public const string BeaconVariable = OnlineSettings.BeaconVariable;
 
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
