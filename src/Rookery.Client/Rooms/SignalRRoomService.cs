@@ -59,11 +59,14 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             {
                 o.Transports = HttpTransportType.WebSockets;
                 if (_options.WebSocketFactory is { } factory) o.WebSocketFactory = factory;
+                // Each connection names its own node (see FailoverConnectionFactory); a fixed address would pin it.
+                if (nodes.Count > 1) o.Url = null;
             })
             .WithAutomaticReconnect([.. _options.ReconnectDelays])
             .AddJsonProtocol(o => o.PayloadSerializerOptions = new JsonSerializerOptions(ProtocolJson.Options));
         if (nodes.Count > 1)
         {
+            builder.Services.AddSingleton<System.Net.EndPoint>(new UriEndPoint(nodes[0]));
             builder.Services.AddSingleton<IConnectionFactory>(provider => new FailoverConnectionFactory(
                 new HttpConnectionFactory(provider.GetRequiredService<IOptions<HttpConnectionOptions>>(), provider.GetRequiredService<ILoggerFactory>()),
                 nodes));
@@ -247,9 +250,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                         await Task.Delay(50, _stopping.Token).ConfigureAwait(false);
                         continue;
                     }
-                    if (reply.Code == RoomCodes.TooFast)
+                    catch (Microsoft.AspNetCore.SignalR.HubException e)
                     {
-                        // Over the room's rate: the message waits its turn rather than being lost.
+                        reply = RoomReply.Refused(RoomCodes.Invalid, e.Message);
+                    }
+                    if (reply.Code is RoomCodes.TooFast or RoomCodes.Unavailable)
+                    {
+                        // Over the room's rate, or the room is between nodes: the message waits its turn rather than being lost.
                         await Task.Delay(RateBackoff, _stopping.Token).ConfigureAwait(false);
                         continue;
                     }

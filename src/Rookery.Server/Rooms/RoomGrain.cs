@@ -66,6 +66,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> ReturnTo(SeatRequest seat, long lastSequence)
     {
+        ForgetIfNeverOpened();
         var held = Find(seat.Session);
         if (held is null || _closed) return Task.FromResult(RoomReply.Refused(RoomCodes.SeatGone, "The seat is gone."));
         held.Connection = seat.Connection;
@@ -78,6 +79,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     public Task<Immutable<RoomReply>> Send(string session, Immutable<SendRequest> sent)
     {
         var request = sent.Value;
+        ForgetIfNeverOpened();
         var seat = Find(session);
         if (seat is { Silent: true }) Reactivate(seat);
         if (seat is null || seat.Inactive) return Sent(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
@@ -128,17 +130,23 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task Heartbeat(IReadOnlyList<string> sessions)
+    public Task<IReadOnlyList<string>> Heartbeat(IReadOnlyList<string> sessions)
     {
+        ForgetIfNeverOpened();
         var now = DateTime.UtcNow;
+        List<string>? unseated = null;
         foreach (var session in sessions)
         {
-            if (Find(session) is not { } seat) continue;
+            if (Find(session) is not { } seat)
+            {
+                (unseated ??= []).Add(session);
+                continue;
+            }
             seat.LastSeen = now;
             // Only silence had put it away: its gateway speaks for it again.
             if (seat.Silent) Reactivate(seat);
         }
-        return Task.CompletedTask;
+        return Task.FromResult<IReadOnlyList<string>>(unseated ?? []);
     }
 
     public Task<int> OpenSeats() => Task.FromResult(OpenSeatCount);
@@ -196,6 +204,13 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         Report();
         LogClosed(Name);
         DeactivateOnIdle();
+    }
+
+    // Woken by a call for a room that is not here: one that lived on a node that died, taking the room with it.
+    // Its players are told their seats are gone; this empty shell need not stay.
+    private void ForgetIfNeverOpened()
+    {
+        if (!_open) DeactivateOnIdle();
     }
 
     private void Report()

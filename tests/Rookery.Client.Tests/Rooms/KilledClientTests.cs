@@ -18,7 +18,7 @@ public sealed class KilledClientTests : IDisposable
     private readonly EmbeddedServer _server = EmbeddedServer.StartAsync([new RoomsModule(o => o.InactiveGrace = Grace)]).GetAwaiter().GetResult();
     private readonly string _peerFolder = Path.Combine(Path.GetTempPath(), "rookery-peer-" + Guid.NewGuid().ToString("N"));
     private readonly OnlineDevice _white;
-    private PeerProcess? _peer;
+    private ChildProcess? _peer;
 
     public KilledClientTests() => _white = new OnlineDevice(_server.Address);
 
@@ -31,7 +31,8 @@ public sealed class KilledClientTests : IDisposable
         Until(() => _white.Host.IsShown("Please select your chess color!"));
         _white.Host.ClickOn("Ok");
         _white.Host.ClickOn("White");
-        _peer = PeerProcess.Start(_server.Address, "Black", _peerFolder);
+        Directory.CreateDirectory(_peerFolder);
+        _peer = ChildProcess.Start("Rookery.OnlinePeer.dll", [_server.Address.ToString(), "Black", _peerFolder], _peerFolder);
         Until(() => _white.Controller?.state == GameState.Play && _peer.Said("playing"), 30);
         _white.ClickSquare("e2");
         _white.Host.Step();

@@ -3,13 +3,14 @@ using System.Text;
 
 namespace Rookery.Client.Tests.Rooms;
 
-// The game of the other player, headless, in a child process (tests/Rookery.OnlinePeer), and what it has said.
-internal sealed class PeerProcess : IDisposable
+// A program of ours run by the dotnet host in a process of its own, so that a test can kill it outright,
+// and what it has written so far.
+internal sealed class ChildProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private PeerProcess(Process process)
+    private ChildProcess(Process process)
     {
         _process = process;
         _process.OutputDataReceived += (_, e) => Note(e.Data);
@@ -23,19 +24,23 @@ internal sealed class PeerProcess : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    public static PeerProcess Start(Uri server, string colour, string dataFolder)
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Runs <paramref name="assembly"/> from the test's own output folder.</summary>
+    public static ChildProcess Start(string assembly, IEnumerable<string> arguments, string workingDirectory)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "Rookery.OnlinePeer.dll"), server.ToString(), colour, dataFolder])
+        var start = new ProcessStartInfo(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, assembly), .. arguments])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            WorkingDirectory = workingDirectory,
         };
-        return new PeerProcess(Process.Start(start) ?? throw new InvalidOperationException("The peer process did not start."));
+        return new ChildProcess(Process.Start(start) ?? throw new InvalidOperationException($"{assembly} did not start."));
     }
 
     public bool Said(string line) => Output.Split('\n').Any(l => l.Trim() == line);
 
-    /// <summary>Ends the process at once (SIGKILL): nothing of it runs any more, not even its socket's close.</summary>
+    /// <summary>Ends the process at once (SIGKILL): nothing of it runs any more, not even its sockets' close.</summary>
     public void Kill()
     {
         _process.Kill(entireProcessTree: true);
