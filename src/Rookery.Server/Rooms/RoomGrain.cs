@@ -99,6 +99,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> SetPlayerProperties(string session, IReadOnlyDictionary<string, int> properties)
     {
+        ForgetIfNeverOpened();
         var seat = Find(session);
         if (seat is null || seat.Inactive) return Task.FromResult(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
         foreach (var (key, value) in properties) seat.Properties[key] = value;
@@ -108,6 +109,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> Replay(string session, long fromSequence)
     {
+        ForgetIfNeverOpened();
         if (Find(session) is null) return Task.FromResult(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
         var entries = _log.Where(e => e.Sequence >= fromSequence).ToList();
         return Task.FromResult(new RoomReply(RoomCodes.Ok, "", null, 0, entries));
@@ -115,6 +117,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task Leave(string session, bool becomeInactive)
     {
+        ForgetIfNeverOpened();
         var seat = Find(session);
         if (seat is null) return Task.CompletedTask;
         if (becomeInactive) Deactivate(seat);
@@ -124,6 +127,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task ConnectionClosed(string session, string connection)
     {
+        ForgetIfNeverOpened();
         var seat = Find(session);
         // A late close of an old connection must not unseat a player who already came back.
         if (seat is not null && seat.Connection == connection && !seat.Inactive) Deactivate(seat);

@@ -9,8 +9,12 @@ using Rookery.Server.Rooms;
 namespace Rookery.Client.Tests.Rooms;
 
 // Two server nodes in one Orleans cluster over a real redis-server on loopback, each node a gateway.
+[Collection(ClusterTests.Collection)]
 public sealed class ClusterTests : IDisposable
 {
+    // Clusters run one at a time: a node starved by another cluster's load could be taken for dead.
+    public const string Collection = "Clusters";
+
     private readonly RedisServer _redis = new();
     private readonly List<EmbeddedServer> _nodes = [];
     private readonly List<(World World, SignalRRoomService Service)> _clients = [];

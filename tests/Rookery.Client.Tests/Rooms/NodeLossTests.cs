@@ -10,6 +10,7 @@ namespace Rookery.Client.Tests.Rooms;
 
 // Two standalone server nodes in one cluster over a real redis-server, each in a process of its own; two
 // players in a game, each through a different node; one node is killed outright mid-game.
+[Collection(ClusterTests.Collection)]
 public sealed class NodeLossTests : IDisposable
 {
     private static readonly TimeSpan Decided = TimeSpan.FromSeconds(10);
@@ -28,7 +29,7 @@ public sealed class NodeLossTests : IDisposable
             [
                 "--urls", address.ToString(), "--Rooms:Clustering=redis", $"--Rooms:Redis={_redis.Address}", $"--Rooms:ClusterId={cluster}",
                 "--Rooms:GatewayHeartbeat=00:00:00.300", "--Rooms:SeatHeartbeatTimeout=00:00:03",
-                "--Rooms:NodeProbeTimeout=00:00:00.500", "--Rooms:NodeMissedProbes=2",
+                "--Rooms:NodeProbeTimeout=00:00:01", "--Rooms:NodeMissedProbes=2",
             ], _folder), address));
         }
         using var http = new HttpClient();
