@@ -7,6 +7,6 @@ using Rookery.Server.Rooms;
 // Content is served from the "Content" section (Folder, SigningKey); without a signing key the content
 // service answers 503. The cloud save service runs when "Cloud:AccessKey" is set.
 await using var app = ServerApp.Build(args, settings =>
-    [new RoomsModule(), new Rookery.Server.Content.ContentModule(), .. StandaloneCloud.Modules(settings)]);
+    [new RoomsModule(settings: settings), new Rookery.Server.Content.ContentModule(), .. StandaloneCloud.Modules(settings)]);
 StandaloneCloud.LogState(app);
 await app.RunAsync();

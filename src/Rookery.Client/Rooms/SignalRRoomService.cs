@@ -1,9 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Threading.Channels;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
 using Rookery.Game.Platform;
@@ -49,11 +53,25 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         ArgumentNullException.ThrowIfNull(server);
         _world = world;
         _options = options ?? new RoomClientOptions();
-        _connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, RoomHub.Path.TrimStart('/')), o => o.Transports = HttpTransportType.WebSockets)
+        var nodes = _options.OtherServers.Prepend(server).Select(HubAddress).ToList();
+        var builder = new HubConnectionBuilder()
+            .WithUrl(nodes[0], o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                if (_options.WebSocketFactory is { } factory) o.WebSocketFactory = factory;
+                // Each connection names its own node (see FailoverConnectionFactory); a fixed address would pin it.
+                if (nodes.Count > 1) o.Url = null;
+            })
             .WithAutomaticReconnect([.. _options.ReconnectDelays])
-            .AddJsonProtocol(o => o.PayloadSerializerOptions = new JsonSerializerOptions(ProtocolJson.Options))
-            .Build();
+            .AddJsonProtocol(o => o.PayloadSerializerOptions = new JsonSerializerOptions(ProtocolJson.Options));
+        if (nodes.Count > 1)
+        {
+            builder.Services.AddSingleton<System.Net.EndPoint>(new UriEndPoint(nodes[0]));
+            builder.Services.AddSingleton<IConnectionFactory>(provider => new FailoverConnectionFactory(
+                new HttpConnectionFactory(provider.GetRequiredService<IOptions<HttpConnectionOptions>>(), provider.GetRequiredService<ILoggerFactory>()),
+                nodes));
+        }
+        _connection = builder.Build();
         _connection.On<RoomEnvelope>(RoomHub.Message, envelope =>
         {
             if (_options.Inbound?.Invoke(envelope) == false) return;
@@ -232,9 +250,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                         await Task.Delay(50, _stopping.Token).ConfigureAwait(false);
                         continue;
                     }
-                    if (reply.Code == RoomCodes.TooFast)
+                    catch (Microsoft.AspNetCore.SignalR.HubException e)
                     {
-                        // Over the room's rate: the message waits its turn rather than being lost.
+                        reply = RoomReply.Refused(RoomCodes.Invalid, e.Message);
+                    }
+                    if (reply.Code is RoomCodes.TooFast or RoomCodes.Unavailable)
+                    {
+                        // Over the room's rate, or the room is between nodes: the message waits its turn rather than being lost.
                         await Task.Delay(RateBackoff, _stopping.Token).ConfigureAwait(false);
                         continue;
                     }
@@ -317,6 +339,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         }
         return false;
     }
+
+    private static Uri HubAddress(Uri server) => new(server, RoomHub.Path.TrimStart('/'));
 
     private Task<T> OnFrame<T>(Func<T> action)
     {

@@ -57,7 +57,18 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
     {
         try
         {
-            await _grains.GetGrain<IRoomGrain>(room).Heartbeat(sessions).ConfigureAwait(false);
+            // Bounded: a room on a node that has just died may not answer until the call times out, and meanwhile
+            // every other room waits for its heartbeat too. One later than this is of no use to the room anyway.
+            var unseated = await _grains.GetGrain<IRoomGrain>(room).Heartbeat(sessions)
+                .WaitAsync(_options.SeatHeartbeatTimeout).ConfigureAwait(false);
+            // The room holds no seat for these any more (it died with its node, or the grace ran out while the
+            // connection stayed). Cutting the connection makes the client come back, ask for its seat and hear
+            // that it is gone, rather than wait on in a room that no longer exists.
+            foreach (var connection in Connections.Values.Where(c => c.Room == room && unseated.Contains(c.Session)))
+            {
+                LogSeatGone(connection.Id, room);
+                connection.Abort();
+            }
         }
 #pragma warning disable CA1031 // one room's failure must not stop the heartbeat of every other room (nor the host)
         catch (Exception e) when (e is not OperationCanceledException)
@@ -66,6 +77,9 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
             LogHeartbeatFailed(room, e.Message);
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {Connection} lost its seat in room {Room}; cutting it so its client learns")]
+    private partial void LogSeatGone(string connection, string room);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Heartbeat to room {Room} failed: {Reason}")]
     private partial void LogHeartbeatFailed(string room, string reason);

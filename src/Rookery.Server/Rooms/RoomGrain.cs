@@ -66,6 +66,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> ReturnTo(SeatRequest seat, long lastSequence)
     {
+        ForgetIfNeverOpened();
         var held = Find(seat.Session);
         if (held is null || _closed) return Task.FromResult(RoomReply.Refused(RoomCodes.SeatGone, "The seat is gone."));
         held.Connection = seat.Connection;
@@ -78,6 +79,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     public Task<Immutable<RoomReply>> Send(string session, Immutable<SendRequest> sent)
     {
         var request = sent.Value;
+        ForgetIfNeverOpened();
         var seat = Find(session);
         if (seat is { Silent: true }) Reactivate(seat);
         if (seat is null || seat.Inactive) return Sent(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
@@ -97,6 +99,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> SetPlayerProperties(string session, IReadOnlyDictionary<string, int> properties)
     {
+        ForgetIfNeverOpened();
         var seat = Find(session);
         if (seat is null || seat.Inactive) return Task.FromResult(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
         foreach (var (key, value) in properties) seat.Properties[key] = value;
@@ -106,6 +109,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> Replay(string session, long fromSequence)
     {
+        ForgetIfNeverOpened();
         if (Find(session) is null) return Task.FromResult(RoomReply.Refused(RoomCodes.NotInRoom, "Not in this room."));
         var entries = _log.Where(e => e.Sequence >= fromSequence).ToList();
         return Task.FromResult(new RoomReply(RoomCodes.Ok, "", null, 0, entries));
@@ -113,6 +117,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task Leave(string session, bool becomeInactive)
     {
+        ForgetIfNeverOpened();
         var seat = Find(session);
         if (seat is null) return Task.CompletedTask;
         if (becomeInactive) Deactivate(seat);
@@ -122,23 +127,30 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task ConnectionClosed(string session, string connection)
     {
+        ForgetIfNeverOpened();
         var seat = Find(session);
         // A late close of an old connection must not unseat a player who already came back.
         if (seat is not null && seat.Connection == connection && !seat.Inactive) Deactivate(seat);
         return Task.CompletedTask;
     }
 
-    public Task Heartbeat(IReadOnlyList<string> sessions)
+    public Task<IReadOnlyList<string>> Heartbeat(IReadOnlyList<string> sessions)
     {
+        ForgetIfNeverOpened();
         var now = DateTime.UtcNow;
+        List<string>? unseated = null;
         foreach (var session in sessions)
         {
-            if (Find(session) is not { } seat) continue;
+            if (Find(session) is not { } seat)
+            {
+                (unseated ??= []).Add(session);
+                continue;
+            }
             seat.LastSeen = now;
             // Only silence had put it away: its gateway speaks for it again.
             if (seat.Silent) Reactivate(seat);
         }
-        return Task.CompletedTask;
+        return Task.FromResult<IReadOnlyList<string>>(unseated ?? []);
     }
 
     public Task<int> OpenSeats() => Task.FromResult(OpenSeatCount);
@@ -196,6 +208,13 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         Report();
         LogClosed(Name);
         DeactivateOnIdle();
+    }
+
+    // Woken by a call for a room that is not here: one that lived on a node that died, taking the room with it.
+    // Its players are told their seats are gone; this empty shell need not stay.
+    private void ForgetIfNeverOpened()
+    {
+        if (!_open) DeactivateOnIdle();
     }
 
     private void Report()

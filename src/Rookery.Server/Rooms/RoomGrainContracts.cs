@@ -42,8 +42,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The connection ended; ignored when the seat has moved to another connection since.</summary>
     Task ConnectionClosed(string session, string connection);
 
-    /// <summary>A gateway vouches that these sessions are still connected through it.</summary>
-    Task Heartbeat(IReadOnlyList<string> sessions);
+    /// <summary>A gateway vouches that these sessions are still connected through it; the answer names those
+    /// the room holds no seat for.</summary>
+    Task<IReadOnlyList<string>> Heartbeat(IReadOnlyList<string> sessions);
 
     Task<int> OpenSeats();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -68,8 +69,26 @@ internal sealed partial class RoomHubEndpoint : Hub
         if (Admit(out var connection) is { } refused) return refused;
         if (request?.Room is null || request.Room.Length > MessageRules.MaxNameLength) return Refuse(RoomCodes.Invalid, "a resume of no room");
         if (connection.Room is not null && connection.Room != request.Room) return Refuse(RoomCodes.AlreadyInRoom, "a resume of another room");
-        return Joined(connection, await _grains.GetGrain<IRoomGrain>(request.Room).ReturnTo(SeatOf(connection), request.LastSequence));
+        var room = _grains.GetGrain<IRoomGrain>(request.Room);
+        var seat = SeatOf(connection);
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return Joined(connection, await room.ReturnTo(seat, request.LastSequence));
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // The room's node has just gone and the cluster has not yet declared it dead; once it has,
+                // the room answers for itself (most likely that the seat is gone with the node).
+                if (waited.Elapsed > NodeDeathDetection) return Refuse(RoomCodes.Unavailable, "the room cannot be reached");
+                await Task.Delay(NodeDeathDetection / 20);
+            }
+        }
     }
+
+    private TimeSpan NodeDeathDetection => _options.NodeProbeTimeout * (_options.NodeMissedProbes + 1);
 
     public async Task<RoomReply> SetPlayerProperties(Dictionary<string, int> properties)
     {
@@ -82,7 +101,16 @@ internal sealed partial class RoomHubEndpoint : Hub
     {
         if (AdmitInRoom(out var connection) is { } refused) return refused;
         if (MessageRules.Check(request) is { } why) return Refuse(RoomCodes.Invalid, why);
-        var reply = (await Room(connection).Send(connection.Session, request.AsImmutable())).Value;
+        RoomReply reply;
+        try
+        {
+            reply = (await Room(connection).Send(connection.Session, request.AsImmutable())).Value;
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // Not lost: the client sends it again.
+            return Refuse(RoomCodes.Unavailable, "the room cannot be reached now");
+        }
         if (!reply.Succeeded) LogRefused(Context.ConnectionId, reply.Message);
         return reply;
     }

@@ -14,9 +14,10 @@ using Rookery.Protocol;
 namespace Rookery.Server.Rooms;
 
 /// <summary>The room service: a SignalR hub over WebSockets in front of an Orleans silo in the same process.</summary>
-/// <remarks>Settings come from the "Rooms" configuration section; <paramref name="configure"/> has the last word
-/// (tests shorten the grace times with it).</remarks>
-public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServerModule
+/// <remarks>Settings come from the "Rooms" section of <paramref name="settings"/> (the host's configuration, which
+/// the silo's set-up cannot reach on its own); <paramref name="configure"/> has the last word (tests shorten the
+/// grace times with it).</remarks>
+public sealed class RoomsModule(Action<RoomsOptions>? configure = null, IConfiguration? settings = null) : IServerModule
 {
     public string Name => ServiceNames.Rooms;
 
@@ -27,7 +28,7 @@ public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServe
         services.AddOptions<RoomsOptions>().BindConfiguration(RoomsOptions.Section).Configure(o => configure?.Invoke(o));
         services.AddSignalR(o =>
             {
-                o.MaximumReceiveMessageSize = Read(services).MaxMessageBytes;
+                o.MaximumReceiveMessageSize = Read(settings).MaxMessageBytes;
                 o.EnableDetailedErrors = false;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions = new JsonSerializerOptions(ProtocolJson.Options));
@@ -35,10 +36,7 @@ public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServe
         services.AddHostedService(provider => provider.GetRequiredService<RoomGateway>());
         services.AddOrleans(silo =>
         {
-            var options = new RoomsOptions();
-            silo.Configuration.GetSection(RoomsOptions.Section).Bind(options);
-            configure?.Invoke(options);
-            Cluster(silo, options);
+            Cluster(silo, Read(settings ?? silo.Configuration));
             silo.Services.AddSerializer(s => s.AddJsonSerializer(
                 isSupported: type => type.Namespace == typeof(RoomEnvelope).Namespace,
                 jsonSerializerOptions: new JsonSerializerOptions(ProtocolJson.Options)));
@@ -48,9 +46,10 @@ public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServe
     public void MapEndpoints(IEndpointRouteBuilder endpoints) =>
         endpoints.MapHub<RoomHubEndpoint>(RoomHub.Path, o => o.Transports = HttpTransportType.WebSockets);
 
-    private RoomsOptions Read(IServiceCollection services)
+    private RoomsOptions Read(IConfiguration? configuration)
     {
         var options = new RoomsOptions();
+        configuration?.GetSection(RoomsOptions.Section).Bind(options);
         configure?.Invoke(options);
         return options;
     }
@@ -65,6 +64,12 @@ public sealed class RoomsModule(Action<RoomsOptions>? configure = null) : IServe
             if (string.IsNullOrWhiteSpace(options.Redis))
                 throw new InvalidOperationException("Rooms:Clustering is \"redis\" but Rooms:Redis names no Redis server.");
             silo.UseRedisClustering(options.Redis);
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = options.NodeProbeTimeout;
+                if (o.MinProbeTimeout > options.NodeProbeTimeout) o.MinProbeTimeout = options.NodeProbeTimeout;
+                o.NumMissedProbesLimit = options.NodeMissedProbes;
+            });
             silo.Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (options.ClusterId, options.ClusterId));
             silo.ConfigureEndpoints(options.AdvertisedAddress is { Length: > 0 } advertised ? IPAddress.Parse(advertised) : IPAddress.Loopback,
                 siloPort, gatewayPort, listenOnAnyHostAddress: options.AdvertisedAddress is { Length: > 0 });

@@ -46,6 +46,13 @@ public sealed class RoomsOptions
 
     public string ClusterId { get; set; } = "rookery";
 
+    /// <summary>How long a node waits for another node's answer to a liveness probe. With
+    /// <see cref="NodeMissedProbes"/> it bounds how soon a dead node's rooms are known to be gone.</summary>
+    public TimeSpan NodeProbeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Probes in a row a node may miss before the others declare it dead.</summary>
+    public int NodeMissedProbes { get; set; } = 3;
+
     /// <summary>With Redis clustering: the address other nodes reach this one at; loopback when not given.</summary>
     public string? AdvertisedAddress { get; set; }
 }

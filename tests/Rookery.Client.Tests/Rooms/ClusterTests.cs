@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Rookery.Client.Rooms;
 using Rookery.Engine;
@@ -11,29 +9,25 @@ using Rookery.Server.Rooms;
 namespace Rookery.Client.Tests.Rooms;
 
 // Two server nodes in one Orleans cluster over a real redis-server on loopback, each node a gateway.
+[Collection(ClusterTests.Collection)]
 public sealed class ClusterTests : IDisposable
 {
-    private readonly Process _redis;
+    // Clusters run one at a time: a node starved by another cluster's load could be taken for dead.
+    public const string Collection = "Clusters";
+
+    private readonly RedisServer _redis = new();
     private readonly List<EmbeddedServer> _nodes = [];
     private readonly List<(World World, SignalRRoomService Service)> _clients = [];
     private readonly List<SignalRRoomService> _extra = [];
 
     public ClusterTests()
     {
-        var port = FreePort();
-        _redis = Process.Start(new ProcessStartInfo("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
-        {
-            RedirectStandardOutput = true,
-        }) ?? throw new InvalidOperationException("redis-server did not start (the Debian package redis-server provides it).");
-        _redis.OutputDataReceived += (_, _) => { };
-        _redis.BeginOutputReadLine();
-        WaitForPort(port);
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 2; i++)
             _nodes.Add(EmbeddedServer.StartAsync([new RoomsModule(o =>
             {
                 o.Clustering = "redis";
-                o.Redis = $"127.0.0.1:{port}";
+                o.Redis = _redis.Address;
                 o.ClusterId = cluster;
             })]).GetAwaiter().GetResult());
         var management = _nodes[0].Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
@@ -122,31 +116,6 @@ public sealed class ClusterTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static void WaitForPort(int port)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException) when (clock.Elapsed.TotalSeconds < 10)
-            {
-                Thread.Sleep(50);
-            }
-        }
-    }
-
     public void Dispose()
     {
         Task.WhenAll(_extra.Select(c => c.DisposeAsync().AsTask())).GetAwaiter().GetResult();
@@ -156,8 +125,6 @@ public sealed class ClusterTests : IDisposable
             world.Dispose();
         }
         foreach (var node in _nodes) node.Dispose();
-        _redis.Kill();
-        _redis.WaitForExit();
         _redis.Dispose();
     }
 }

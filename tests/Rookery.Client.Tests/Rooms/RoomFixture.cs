@@ -26,10 +26,10 @@ internal sealed class RoomFixture : IDisposable
 
     public RoomGateway Gateway => Server.Services.GetRequiredService<RoomGateway>();
 
-    public SignalRRoomService Client(string nickname = "Player", bool connect = true)
+    public SignalRRoomService Client(string nickname = "Player", bool connect = true, RoomClientOptions? options = null)
     {
         var world = new World();
-        var service = new SignalRRoomService(world, Server.Address);
+        var service = new SignalRRoomService(world, Server.Address, options);
         _clients.Add((world, service));
         if (connect) Assert.True(Run(service.ConnectAsync(nickname)).Succeeded);
         return service;

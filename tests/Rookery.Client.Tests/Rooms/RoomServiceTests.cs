@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using Rookery.Client.Rooms;
 using Rookery.Game.Platform;
 using Rookery.Protocol;
 using Rookery.Server.Rooms;
@@ -142,6 +143,36 @@ public class RoomServiceTests
         Assert.Equal(1, dropped);
         lossy.DisposeAsync().AsTask().GetAwaiter().GetResult();
         world.Dispose();
+    }
+
+    [Fact]
+    public void A_server_frame_lost_under_the_client_is_repaired_from_the_sequence_gap()
+    {
+        using var rooms = new RoomFixture();
+        var sockets = new List<FrameDroppingWebSocket>();
+        var lost = 0;
+        // Only the frame that carries the second move, once.
+        bool Drop(string frame) => frame.Contains("\"method\":\"Move\"", StringComparison.Ordinal)
+            && frame.Contains("\"arguments\":[2]", StringComparison.Ordinal) && Interlocked.Increment(ref lost) == 1;
+        var lossy = rooms.Client(options: new RoomClientOptions { WebSocketFactory = FrameDroppingWebSocket.Factory(Drop, sockets) });
+        var b = rooms.Client();
+        var seen = new List<float>();
+        lossy.CallReceived += call => seen.Add(call.Arguments[0]);
+        rooms.JoinOrCreate(lossy, 0);
+        rooms.JoinOrCreate(b, 0);
+
+        for (var i = 1; i <= 4; i++)
+        {
+            b.Call(1, "Move", [i], buffered: false);
+            rooms.For(0.05); // one frame per message, so the loss is of exactly one
+        }
+        rooms.Until(() => seen.Count >= 4);
+        rooms.For(0.3);
+
+        Assert.Equal([1, 2, 3, 4], seen);
+        var socket = Assert.Single(sockets);
+        Assert.Single(socket.Dropped);
+        Assert.Contains(socket.Sent, f => f.Contains($"\"target\":\"{RoomHub.Replay}\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Rookery.Client.Rooms;
+using Rookery.Client.Tests.Online;
+using Rookery.Engine.UI;
+using Rookery.Game.Chess.Controllers;
+using Rookery.Game.Online;
+using Rookery.Game.UI;
+
+namespace Rookery.Client.Tests.Rooms;
+
+// Two standalone server nodes in one cluster over a real redis-server, each in a process of its own; two
+// players in a game, each through a different node; one node is killed outright mid-game.
+[Collection(ClusterTests.Collection)]
+public sealed class NodeLossTests : IDisposable
+{
+    private static readonly TimeSpan Decided = TimeSpan.FromSeconds(10);
+    private readonly RedisServer _redis = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("rookery-nodes-").FullName;
+    private readonly List<(ChildProcess Process, Uri Address)> _nodes = [];
+    private readonly List<OnlineDevice> _devices = [];
+
+    public NodeLossTests()
+    {
+        var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
+        for (var i = 0; i < 2; i++)
+        {
+            var address = new Uri($"http://127.0.0.1:{RedisServer.FreePort()}/");
+            _nodes.Add((ChildProcess.Start("Rookery.Server.dll",
+            [
+                "--urls", address.ToString(), "--Rooms:Clustering=redis", $"--Rooms:Redis={_redis.Address}", $"--Rooms:ClusterId={cluster}",
+                "--Rooms:GatewayHeartbeat=00:00:00.300", "--Rooms:SeatHeartbeatTimeout=00:00:03",
+                "--Rooms:NodeProbeTimeout=00:00:01", "--Rooms:NodeMissedProbes=2",
+            ], _folder), address));
+        }
+        using var http = new HttpClient();
+        foreach (var (process, address) in _nodes) WaitUntilServing(http, process, address);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the room is lost with its node: both games end as a lost connection
+    [InlineData(false)] // the room lives on: the player of the dead node comes back through the other and plays on
+    public void A_node_killed_mid_game_leaves_a_game_that_goes_on_or_ends_as_a_lost_connection(bool killTheRoomsNode)
+    {
+        var (white, black) = StartedGame();
+        Play(white, black, "e2-e4");
+        var room = white.Rooms.Room!.Name;
+        var roomsNode = _nodes.FindIndex(n => n.Process.Output.Contains($"took a seat in room {room}", StringComparison.Ordinal));
+        Assert.True(roomsNode >= 0, "no node says it holds the room");
+
+        _nodes[killTheRoomsNode ? roomsNode : 1 - roomsNode].Process.Kill();
+        var clock = Stopwatch.StartNew();
+
+        if (killTheRoomsNode)
+        {
+            // The room and its seats are gone; each side is told so, and its game ends as lost, not left hanging.
+            Until(() => _devices.All(d => d.Host.IsShown(NetworkManager.ConnectionLostText) && d.FinishText == ChessUIManager.LostText), Decided);
+            Assert.All(_devices, d => Assert.False(d.Host.IsShown("Connecting...")));
+            Assert.All(_devices, d => Assert.Null(d.Rooms.Room));
+        }
+        else
+        {
+            Play(black, white, "e7-e5", Decided);
+            Assert.InRange(clock.Elapsed, TimeSpan.Zero, Decided);
+            Play(white, black, "g1-f3");
+            Assert.All(_devices, d => Assert.Equal(GameState.Play, d.Controller!.state));
+            Assert.All(_devices, d => Assert.Equal(3, d.Controller!.movesApplied));
+        }
+    }
+
+    private (OnlineDevice White, OnlineDevice Black) StartedGame()
+    {
+        var white = Device(_nodes[0].Address, _nodes[1].Address);
+        var black = Device(_nodes[1].Address, _nodes[0].Address);
+        foreach (var (device, colour) in new[] { (white, "White"), (black, "Black") })
+        {
+            device.Host.ClickOn("Online");
+            device.Host.Step(2);
+            device.Host.ClickOn("Connect");
+            Until(() => device.Host.IsShown("Please select your chess color!"), TimeSpan.FromSeconds(20));
+            device.Host.ClickOn("Ok");
+            device.Host.ClickOn(colour);
+        }
+        Until(() => _devices.All(d => d.Controller?.state == GameState.Play), TimeSpan.FromSeconds(20));
+        return (white, black);
+    }
+
+    private OnlineDevice Device(Uri node, Uri otherNode)
+    {
+        var device = new OnlineDevice(node, new RoomClientOptions
+        {
+            OtherServers = [otherNode],
+            ReconnectDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)],
+        });
+        _devices.Add(device);
+        return device;
+    }
+
+    private void Play(OnlineDevice mover, OnlineDevice other, string move, TimeSpan? limit = null)
+    {
+        var squares = move.Split('-');
+        var before = other.Position();
+        mover.ClickSquare(squares[0]);
+        Step();
+        mover.ClickSquare(squares[1]);
+        Until(() => other.Position() != before && other.Position() == mover.Position(), limit ?? Decided);
+        for (var i = 0; i < 45; i++) Step(); // the piece's move animation
+    }
+
+    private void Step()
+    {
+        foreach (var device in _devices) device.Host.Step();
+    }
+
+    private void Until(Func<bool> done, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > limit)
+                throw new TimeoutException("Not in time. Shown: " + string.Join(" | ", _devices.Select(d => string.Join(" / ", d.Host.ShownTexts())))
+                    + "\nLog: " + string.Join("\n", _devices.SelectMany(d => d.Host.Log.Messages.TakeLast(20))));
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void WaitUntilServing(HttpClient http, ChildProcess node, Uri address)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (http.GetAsync(new Uri(address, "info")).GetAwaiter().GetResult().IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException) when (clock.Elapsed.TotalSeconds < 60 && !node.HasExited)
+            {
+            }
+            if (clock.Elapsed.TotalSeconds > 60 || node.HasExited) throw new InvalidOperationException("A node did not start: " + node.Output);
+            Thread.Sleep(100);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var device in _devices) device.Dispose();
+        foreach (var (process, _) in _nodes) process.Dispose();
+        _redis.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
