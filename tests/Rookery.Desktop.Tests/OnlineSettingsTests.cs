@@ -48,6 +48,16 @@ public sealed class OnlineSettingsTests
             name => name == OnlineSettings.ServerVariable ? "http://env.test/" : null).Server);
     }
 
+    [Fact]
+    public void Further_cluster_nodes_are_read_only_beside_a_named_server_and_bad_entries_are_left_out()
+    {
+        var named = Read("", "ROOKERY_SERVER=http://a.test/", "ROOKERY_OTHER_SERVERS=http://b.test/, ftp://c.test/ ,nonsense,https://d.test/");
+        var unnamed = Read("", "ROOKERY_OTHER_SERVERS=http://b.test/");
+
+        Assert.Equal([new Uri("http://b.test/"), new Uri("https://d.test/")], named.OtherServers);
+        Assert.Empty(unnamed.OtherServers);
+    }
+
     private static OnlineSettings Read(string argument, params string[] variables)
     {
         var options = DesktopOptions.Parse(argument.Length == 0 ? [] : [argument], out var error);

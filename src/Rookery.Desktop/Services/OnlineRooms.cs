@@ -66,7 +66,7 @@ public sealed class OnlineRooms : IRoomService, IDisposable
                 return RoomResult.Failure(RoomCodes.Unavailable, "The game server could not be started: " + e.Message);
             }
             Server = server;
-            _inner = new SignalRRoomService(_world, server);
+            _inner = new SignalRRoomService(_world, server, new RoomClientOptions { OtherServers = _settings.OtherServers });
             _inner.PlayerEntered += p => PlayerEntered?.Invoke(p);
             _inner.PlayerLeft += p => PlayerLeft?.Invoke(p);
             _inner.PlayerPropertiesChanged += p => PlayerPropertiesChanged?.Invoke(p);

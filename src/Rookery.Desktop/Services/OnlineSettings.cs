@@ -11,11 +11,15 @@ namespace Rookery.Desktop.Services;
 public sealed record OnlineSettings(Uri? Server, LanDiscoveryOptions Lan, IPAddress ListenAddress)
 {
     public const string ServerVariable = "ROOKERY_SERVER";
+    public const string OtherServersVariable = "ROOKERY_OTHER_SERVERS";
     public const string DiscoveryVariable = "ROOKERY_LAN_DISCOVERY";
     public const string BeaconVariable = "ROOKERY_LAN_BEACON";
     public const string ListenVariable = "ROOKERY_LAN_LISTEN";
     public const string AnnounceSecondsVariable = "ROOKERY_LAN_ANNOUNCE_SECONDS";
     public const string SearchSecondsVariable = "ROOKERY_LAN_SEARCH_SECONDS";
+
+    /// <summary>Further nodes of the named server's cluster, tried in turn when the one in use is gone.</summary>
+    public IReadOnlyList<Uri> OtherServers { get; init; } = [];
 
     /// <summary>No server named, no discovery, a server of our own on loopback.</summary>
     public static OnlineSettings Local { get; } = new(null, LanDiscoveryOptions.Off, IPAddress.Loopback);
@@ -59,7 +63,19 @@ public sealed record OnlineSettings(Uri? Server, LanDiscoveryOptions Lan, IPAddr
                 listen = IPAddress.Loopback;
             }
         }
-        return new OnlineSettings(server, lan, listen);
+        return new OnlineSettings(server, lan, listen) { OtherServers = server is null ? [] : OtherNodes(environment(OtherServersVariable)) };
+    }
+
+    private static Uri[] OtherNodes(string? setting)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return [];
+        var nodes = new List<Uri>();
+        foreach (var text in setting.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (Uri.TryCreate(text, UriKind.Absolute, out var node) && node.Scheme is "http" or "https") nodes.Add(node);
+            else Log.Error($"Online: {OtherServersVariable} entry '{text}' is not an http(s) address; it is not used");
+        }
+        return [.. nodes];
     }
 
     private static bool DiscoveryWanted(string? setting)
