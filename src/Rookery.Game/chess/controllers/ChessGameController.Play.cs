@@ -186,7 +186,7 @@ public abstract partial class ChessGameController
     }
 
     public const string HouseVariant = "Rookery house rules";
-    public const string SetupNotInPgnText = "This game began from a set-up that PGN cannot describe, so it cannot be written as PGN.";
+    public const string SetupNotInPgnText = "PGN cannot describe the set-up this game began from.";
 
     // The game as PGN text: standard PGN when the standard rules were in force, else a PGN whose
     // Variant tag names the house rules, with the moves as the house rules named them and a closing

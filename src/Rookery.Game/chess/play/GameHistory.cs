@@ -6,7 +6,7 @@ namespace Rookery.Game.Chess.Play;
 
 // The moves of the running game: for each, its squares, its name in algebraic notation and the board
 // as it stood before it (so any number of moves can be taken back exactly). A standard position follows
-// the game while every move is legal under the standard rules; it names the moves and writes the PGN.
+// the game while every move is legal under the standard rules; it names the moves and gives the standard PGN.
 // A house move the standard rules forbid (taking a king, stepping into check) ends that following,
 // and from there on moves are named from the board alone. Every move also keeps its name under the
 // house rules (House), told apart from the other moves the house rules allowed, for a house PGN.
@@ -103,8 +103,7 @@ public sealed class GameHistory
 
     private static string Marked(string name, string mark) => name.EndsWith('+') || name.EndsWith('#') ? name : name + mark;
 
-    // The game so far for a PGN file, or null when a house move broke the standard rules (PGN holds only
-    // standard games).
+    // The game so far for a standard PGN file, or null when a house move broke the standard rules.
     public GameRecord? ToRecord()
     {
         if (!IsFollowing) return null;

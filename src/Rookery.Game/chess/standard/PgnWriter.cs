@@ -87,11 +87,12 @@ public static class PgnWriter
         return true;
     }
 
-    // A closing brace would end the comment early; line breaks are kept out as in tags.
+    // A closing brace would end the comment early, and readers differ on an opening one inside it;
+    // line breaks are kept out as in tags.
     private static string Comment(string words)
     {
         var text = new StringBuilder(words.Length + 2).Append('{');
-        foreach (char c in words.Trim()) text.Append(c == '}' ? ')' : char.IsControl(c) ? ' ' : c);
+        foreach (char c in words.Trim()) text.Append(c switch { '{' => '(', '}' => ')', _ when char.IsControl(c) => ' ', _ => c });
         return text.Append('}').ToString();
     }
 
