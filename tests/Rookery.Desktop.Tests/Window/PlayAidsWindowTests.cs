@@ -128,4 +128,23 @@ public sealed class PlayAidsWindowTests
             Assert.Contains(text, run.State.Texts);
         Assert.True(Pictures.BrightnessVariance(run.Screenshot!) > 100);
     }
+
+    // The queen takes the king left in check: the card says how the game ended, offers the take-back
+    // beside Save PGN, says where the game was saved, and the game's moves stand beside the card.
+    [WindowFact]
+    public void The_game_over_card_of_a_local_game_offers_to_take_the_final_move_back()
+    {
+        string[] moves = [.. CheckOpening, "a7", "a6", "h5", "e8"];
+        var lines = Script([], moves, "King captured").TrimEnd().Split('\n');
+        var end = int.Parse(lines[^1].Split(' ')[0], CultureInfo.InvariantCulture);
+        var script = string.Join('\n', lines[..^1]) + $"\n{end} press {GamePlayActions.SavePgnText}\n{end + 120} quit\n";
+        var run = WindowRunner.RunScene(ChessScene.Name, frames: 4000, inputScript: script, prepareData: OwnFirstSet, quality: 0);
+        Keep(run, "game-over-take-back.png");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(0, run.State!.Errors);
+        foreach (var text in new[] { "White Win!", "King captured", GamePlayActions.TakeBackLastText, GamePlayActions.SavePgnText, ChessScreens.PlayAgainText, "Qxe8" })
+            Assert.Contains(text, run.State.Texts);
+        Assert.Contains(run.State.Texts, t => t.StartsWith("Saved to ", StringComparison.Ordinal) && t.EndsWith(".pgn", StringComparison.Ordinal));
+        Assert.True(Pictures.BrightnessVariance(run.Screenshot!) > 100);
+    }
 }

@@ -84,6 +84,8 @@ public sealed class GameAroundTheMovesTests : IDisposable
         Assert.True(game.Host.IsShown(detail));
         // A local game changes no counter.
         Assert.True(game.Host.IsShown(finish));
+        // Only a move can be taken back.
+        Assert.Equal(moves > 0, game.Host.IsShown(GamePlayActions.TakeBackLastText));
     }
 
     [Fact]
@@ -128,17 +130,74 @@ public sealed class GameAroundTheMovesTests : IDisposable
         return true;
     }
 
+    // The house rules let the king walk into the pawn's reach; the file names them, and a house game
+    // replays it to the position on the board.
     [Fact]
-    public void A_house_game_won_by_taking_the_king_says_it_cannot_be_written_as_pgn()
+    public void A_house_game_won_by_taking_the_king_is_saved_as_pgn_of_the_house_rules()
     {
         using var game = new ChessSceneDriver(dataDirectory: _data);
         game.StartLocalGame();
         game.Moves("e2-e4", "d7-d5", "e1-e2", "d5-e4", "e2-f3", "e4-f3");
-        game.Host.ClickOn(GamePlayActions.SavePgnText);
-        game.Host.Step();
-        Assert.True(game.Host.IsShown(GamePlayActions.NotStandardText));
         Assert.True(game.Host.IsShown("King captured"));
-        Assert.False(Directory.Exists(Path.Combine(_data, GamePlayActions.GamesFolder)));
+        var end = game.Run(() => BoardSnapshot.Layout(game.Board));
+
+        game.Host.ClickOn(GamePlayActions.SavePgnText);
+        Assert.True(StepUntilWritten(game, () => game.UI.GetComponent<GamePlayActions>()!.saveStatus!.Text.StartsWith("Saved to ", StringComparison.Ordinal)));
+
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(_data, GamePlayActions.GamesFolder), "*.pgn"));
+        var pgn = MinimalPgnReader.Read(File.ReadAllText(file));
+        Assert.Equal(ChessGameController.HouseVariant, pgn.Tag("Variant"));
+        Assert.Equal("0-1", pgn.Tag("Result"));
+        Assert.Equal("0-1", pgn.Result);
+        Assert.Equal(["King captured"], pgn.Comments);
+        Assert.Equal(["e4", "d5", "Ke2", "dxe4", "Kf3", "exf3"], pgn.Moves);
+        using var replay = new Chess.ChessTestGame();
+        Chess.Play.HouseReplay.Play(replay, pgn.Moves);
+        Assert.Equal(end, replay.Run(() => BoardSnapshot.Layout(replay.Board)));
+    }
+
+    // The queen takes the king left in check. Taken back from the game-over card, the game stands
+    // before that move with White to move; played again it ends again, and a local game counts nothing.
+    [Fact]
+    public void The_game_over_card_takes_the_final_move_back_and_play_resumes_before_it()
+    {
+        using var game = new ChessSceneDriver(dataDirectory: _data);
+        game.StartLocalGame();
+        game.Moves("e2-e4", "f7-f6", "d1-h5", "a7-a6");
+        var before = game.Run(() => BoardSnapshot.Layout(game.Board));
+        game.Move("h5-e8");
+        Assert.True(game.IsScreenOpen(ScreenNames.GameOver));
+        Assert.Equal("White Win!", game.FinishText);
+
+        game.Host.ClickOn(GamePlayActions.TakeBackLastText);
+        game.Host.Step(2);
+        Assert.False(game.IsScreenOpen(ScreenNames.GameOver));
+        Assert.True(game.IsScreenOpen(ScreenNames.Singleplayer));
+        Assert.Equal(GameState.Play, game.Controller!.state);
+        Assert.Equal(before, game.Run(() => BoardSnapshot.Layout(game.Board)));
+        Assert.Equal(TeamColor.White, game.Controller.activePlayer!.team);
+        Assert.Equal("1. e4 f6\n2. Qh5+ [a6]", MoveList(game).Text());
+        Assert.True(game.Host.IsShown("White to move"));
+        game.AssertConsistent();
+
+        game.Move("h5-e8");
+        Assert.True(game.IsScreenOpen(ScreenNames.GameOver));
+        Assert.Equal("White Win!", game.FinishText);
+        Assert.True(game.Host.IsShown("King captured"));
+        Assert.Equal(0, game.World.Storage.Files.Load(ChessUIManager.WinsKey, 0));
+        Assert.Equal(0, game.World.Storage.Files.Load(ChessUIManager.LossKey, 0));
+
+        // The card's move list goes back further, once agreed.
+        game.Host.ClickOn("f6");
+        Assert.True(game.Host.IsShown("Take back to after 1... f6?"));
+        game.Host.ClickOn(PopupTexts.Yes);
+        game.Host.Step(2);
+        Assert.True(game.IsScreenOpen(ScreenNames.Singleplayer));
+        Assert.Equal("1. e4 [f6]", MoveList(game).Text());
+        Assert.Equal(TeamColor.White, game.Controller!.activePlayer!.team);
+        game.Move("d1-h5");
+        Assert.IsType<Queen>(game.At("h5"));
+        game.AssertConsistent();
     }
 
     [Theory]

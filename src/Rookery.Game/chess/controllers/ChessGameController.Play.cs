@@ -147,9 +147,20 @@ public abstract partial class ChessGameController
         }
         whitePlayer?.GenerateAllPossibleMoves();
         blackPlayer?.GenerateAllPossibleMoves();
+        StrikeSquaresLeftInCheck();
         ApplyStandardMoves();
         SetupCamera(side);
         OnPositionChanged();
+    }
+
+    // As at the end of the move that led here: a king in check loses the squares on which it would
+    // stay attacked, or after a take-back it could walk into an attack the move had ruled out.
+    private void StrikeSquaresLeftInCheck()
+    {
+        if (activePlayer is null || whitePlayer is null || blackPlayer is null) return;
+        var mover = GetOpponentToPlayer(activePlayer);
+        if (!mover.HasPieceAttackingOppositePieceOfType<King>() || activePlayer.GetFirstPieceOfType<King>() is not { } king) return;
+        activePlayer.RemoveMovesEnablingAttakOnPieceOfType<King>(mover, king);
     }
 
     public void TakeBackOne() => TakeBackTo(history.Count - 1);
@@ -171,6 +182,53 @@ public abstract partial class ChessGameController
     {
         var record = history.ToRecord();
         if (record is null) return null;
+        return WithTags(record, white, black, rules);
+    }
+
+    public const string HouseVariant = "Rookery house rules";
+    public const string SetupNotInPgnText = "PGN cannot describe the set-up this game began from.";
+
+    // The game as PGN text: standard PGN when the standard rules were in force, else a PGN whose
+    // Variant tag names the house rules, with the moves as the house rules named them and a closing
+    // comment on how the game ended. False, with the reason in words, when it cannot be written.
+    public bool TryWritePgn(string white, string black, out string pgn, out string problem)
+    {
+        pgn = "";
+        problem = "";
+        try
+        {
+            if (UsesStandardRules)
+            {
+                pgn = PgnWriter.Write(ToRecord(white, black)!);
+                return true;
+            }
+            if (history.SetupFen is null)
+            {
+                problem = SetupNotInPgnText;
+                return false;
+            }
+            var setup = history.SetupFen ?? StandardPosition.StartFen;
+            var moves = new string[history.Count];
+            for (int i = 0; i < moves.Length; i++) moves[i] = history[i].House;
+            var movetext = new VariantMovetext(HouseVariant, moves)
+            {
+                SetupFen = setup == StandardPosition.StartFen ? null : setup,
+                FirstSide = history.SetupSide,
+                Ending = EndDescription(),
+            };
+            pgn = PgnWriter.Write(WithTags(new GameRecord(), white, black, RuleSet.House), movetext);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"The game could not be written as PGN: {e.Message}");
+            problem = "The game could not be written as PGN: " + e.Message;
+            return false;
+        }
+    }
+
+    private GameRecord WithTags(GameRecord record, string white, string black, RuleSet playedBy)
+    {
         var result = outcome switch
         {
             GameOutcome.WhiteWins => GameResult.WhiteWins,
@@ -178,6 +236,16 @@ public abstract partial class ChessGameController
             GameOutcome.Draw => GameResult.Draw,
             _ => GameResult.Unfinished,
         };
-        return record with { Result = result, White = white, Black = black, Event = "Rookery " + rules.DisplayName(), Site = "Rookery", Date = DateOnly.FromDateTime(DateTime.Now) };
+        return record with { Result = result, White = white, Black = black, Event = "Rookery " + playedBy.DisplayName(), Site = "Rookery", Date = DateOnly.FromDateTime(DateTime.Now) };
+    }
+
+    // How the game ended, in words; null while it runs.
+    public string? EndDescription()
+    {
+        if (state != GameState.Finished) return null;
+        if (resignedSide is { } side) return PieceKinds.TeamName(side) + " resigned";
+        if (drawReason is { Length: > 0 } reason) return reason;
+        if (outcome == GameOutcome.Draw) return "No move left";
+        return CheckedKingSquare != BoardCoords.None ? "Checkmate" : "King captured";
     }
 }

@@ -64,6 +64,41 @@ public static class BoardSnapshot
             && board.grid[rookFile, rank] is Rook { hasMoved: false } rook && rook.team == team;
     }
 
+    // The FEN of a set-up when it tells all that the house rules read of moved pieces: a pawn may step
+    // two exactly when it stands on its home rank, and only a king on its e-square may castle with a
+    // rook in its corner. Null when some piece breaks that, since FEN would then replay another game.
+    public static string? HouseFen(Board board, TeamColor sideToMove)
+    {
+        for (int x = 0; x < Board.BOARD_SIZE; x++)
+            for (int y = 0; y < Board.BOARD_SIZE; y++)
+            {
+                var piece = board.grid[x, y];
+                int home = piece?.team == TeamColor.White ? 0 : Board.BOARD_SIZE - 1;
+                int pawnHome = piece?.team == TeamColor.White ? 1 : Board.BOARD_SIZE - 2;
+                var exact = piece switch
+                {
+                    null => true,
+                    Pawn => piece.hasMoved != (y == pawnHome),
+                    King { hasMoved: false } => (x == 4 && y == home) || !HasUnmovedRook(board, piece.team),
+                    Rook { hasMoved: false } => ((x == 0 || x == Board.BOARD_SIZE - 1) && y == home) || !HasUnmovedKing(board, piece.team),
+                    _ => true,
+                };
+                if (!exact) return null;
+            }
+        return Fen(board, sideToMove);
+    }
+
+    private static bool HasUnmovedRook(Board board, TeamColor team) => HasUnmoved<Rook>(board, team);
+
+    private static bool HasUnmovedKing(Board board, TeamColor team) => HasUnmoved<King>(board, team);
+
+    private static bool HasUnmoved<T>(Board board, TeamColor team) where T : Piece
+    {
+        foreach (var piece in board.grid)
+            if (piece is T { hasMoved: false } && piece.team == team) return true;
+        return false;
+    }
+
     public static bool TryPosition(Board board, TeamColor sideToMove, out StandardPosition? position) =>
         Standard.Fen.TryParse(Fen(board, sideToMove), out position, out _);
 }

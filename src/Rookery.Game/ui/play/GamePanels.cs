@@ -54,15 +54,27 @@ public static class GamePanels
         input.message.Layout!.Place(UIAnchor.Top, 208, 44, 0, 524);
     }
 
+    public const float CardButtonWidth = 200;
+    public const float CardButtonHeight = 44;
+    public const float CardButtonTop = 166;
+    public const float CardButtonSpacing = 110;
+
+    // The card's way-it-ended line, Save PGN beside Take back (shown only where a move can be taken
+    // back), and beside the card the game's moves, which in a local game go back to a chosen move.
     public static void AddToGameOver(Transform card, GamePlayActions actions, Action<Button> wire)
     {
         actions.endDetail = UIFactory.CreateLabel(card, "EndDetail", "", 22f, TextAlign.Center, Muted);
         actions.endDetail.Layout!.Place(UIAnchor.Top, 520, 30, 0, 128);
-        var save = Button(card, GamePlayActions.SavePgnText, 200, wire, actions.SavePgn);
-        save.Layout!.Place(UIAnchor.Top, 200, 44, 0, 166);
+        actions.savePgn = Button(card, GamePlayActions.SavePgnText, CardButtonWidth, wire, actions.SavePgn);
+        actions.savePgn.Layout!.Place(UIAnchor.Top, CardButtonWidth, CardButtonHeight, 0, CardButtonTop);
+        actions.takeBackLast = Button(card, GamePlayActions.TakeBackLastText, CardButtonWidth, wire, actions.TakeBackOne);
+        actions.takeBackLast.Layout!.Place(UIAnchor.Top, CardButtonWidth, CardButtonHeight, CardButtonSpacing, CardButtonTop);
+        actions.takeBackLast.SceneObject.SetActive(false);
         actions.saveStatus = UIFactory.CreateLabel(card, "SaveStatus", "", 15f, TextAlign.Center, Muted);
         actions.saveStatus.Wrap = true;
         actions.saveStatus.Layout!.Place(UIAnchor.Top, 530, 44, 0, 214);
+        if (actions.ui is { } ui && card.Parent is { } screen)
+            MoveListView.Build(screen, ui, actions, card.SceneObject.GetComponent<Image>()?.Color ?? ButtonColor, wire);
     }
 
     // Two switches under the menu column for games on one device.

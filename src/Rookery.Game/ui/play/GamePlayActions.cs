@@ -21,12 +21,14 @@ public sealed class GamePlayActions : Component
     public const string FlipText = "Flip";
     public const string SavePgnText = "Save PGN";
     public const string ResignQuestion = "Resign this game?";
-    public const string NotStandardText = "This game has a move outside the standard rules, so it cannot be written as PGN.";
+    public const string TakeBackLastText = "Take back";
 
     public ChessUIManager? ui;
     public CameraSetup? camera;
     public Label? endDetail;
     public Label? saveStatus;
+    public Button? savePgn;
+    public Button? takeBackLast;
 
     private ChessGameController? _shownGame;
     private GameState _shownState;
@@ -45,20 +47,24 @@ public sealed class GamePlayActions : Component
             return;
         }
         SetText(endDetail, EndDetail(game));
+        OfferTakeBack(game.CanTakeBack);
     }
 
-    public static string EndDetail(ChessGameController game)
+    // Only a game on one device with a move to take back offers it; Save PGN takes the middle otherwise.
+    private void OfferTakeBack(bool offered)
     {
-        if (game.resignedSide is { } side) return PieceKinds.TeamName(side) + " resigned";
-        if (game.drawReason is { Length: > 0 } reason) return reason;
-        if (game.outcome == GameOutcome.Draw) return "No move left";
-        return game.CheckedKingSquare != Chess.Boards.BoardCoords.None ? "Checkmate" : "King captured";
+        if (takeBackLast.IsAlive()) takeBackLast!.SceneObject.SetActive(offered);
+        savePgn?.Layout?.Place(UIAnchor.Top, GamePanels.CardButtonWidth, GamePanels.CardButtonHeight,
+            offered ? -GamePanels.CardButtonSpacing : 0, GamePanels.CardButtonTop);
     }
 
+    public static string EndDetail(ChessGameController game) => game.EndDescription() ?? "";
+
+    // In play, or on the game-over card: the ending goes with the move, and play resumes before it.
     public void TakeBackOne()
     {
         var game = Game;
-        if (game is not null && game.CanTakeBack && game.state == GameState.Play) game.TakeBackOne();
+        if (game is not null && game.CanTakeBack) game.TakeBackOne();
     }
 
     // Back to the position after the given number of moves, once the player agrees.
@@ -108,26 +114,14 @@ public sealed class GamePlayActions : Component
 
     public void Flip() => camera?.FlipSides();
 
-    // The file is written on a worker; the card says where once it is there.
+    // The file is written on a worker; the card says where once it is there, or why nothing was written.
     public void SavePgn()
     {
         var game = Game;
         if (game is null) return;
-        var record = game.ToRecord(PieceKinds.TeamName(TeamColor.White), PieceKinds.TeamName(TeamColor.Black));
-        if (record is null)
+        if (!game.TryWritePgn(PieceKinds.TeamName(TeamColor.White), PieceKinds.TeamName(TeamColor.Black), out var pgn, out var problem))
         {
-            SetText(saveStatus, NotStandardText);
-            return;
-        }
-        string pgn;
-        try
-        {
-            pgn = PgnWriter.Write(record);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error($"The game could not be written as PGN: {e.Message}");
-            SetText(saveStatus, "The game could not be written as PGN.");
+            SetText(saveStatus, problem);
             return;
         }
         var folder = Path.Combine(World.Storage.Folder.Path, GamesFolder);

@@ -58,6 +58,62 @@ public sealed class TakeBackAndResignTests
         Assert.Equal(["started", "won Black", "started"], game.UI.events);
     }
 
+    // The move that ended the game is taken back: the board, the turn and the standard position are as
+    // before it, the game plays on, and the same move ends it again.
+    [Theory]
+    [InlineData(RuleSet.House, "e2-e4 f7-f6 d1-h5 a7-a6 h5-e8", "won White")]
+    [InlineData(RuleSet.House, "f2-f3 e7-e5 g2-g4 d8-h4", "won Black")]
+    [InlineData(RuleSet.Standard, "f2-f3 e7-e5 g2-g4 d8-h4", "won Black")]
+    [InlineData(RuleSet.Standard, "e2-e3 a7-a5 d1-h5 a8-a6 h5-a5 h7-h5 h2-h4 a6-h6 a5-c7 f7-f6 c7-d7 e8-f7 d7-b7 d8-d3 b7-b8 d3-h7 b8-c8 f7-g6 c8-e6", "drawn")]
+    public void The_move_that_ended_the_game_is_taken_back_and_can_end_it_again(RuleSet rules, string moves, string end)
+    {
+        using var game = PlayTestGame.Create(rules);
+        var played = moves.Split(' ');
+        game.PlayAll(played[..^1]);
+        var layout = game.Layout();
+        var turn = game.ActiveTeam;
+        var fen = game.Controller.history.Position is { } p ? Fen.Format(p) : null;
+        game.PlayAll(played[^1]);
+        Assert.Equal(GameState.Finished, game.Controller.state);
+        var outcome = game.Controller.outcome;
+
+        game.Run(() => game.Controller.TakeBackOne());
+        game.Host.Step();
+
+        Assert.Equal(GameState.Play, game.Controller.state);
+        Assert.Equal(GameOutcome.Undecided, game.Controller.outcome);
+        Assert.Equal(layout, game.Layout());
+        Assert.Equal(turn, game.ActiveTeam);
+        Assert.Equal(played.Length - 1, game.Controller.history.Count);
+        if (rules == RuleSet.Standard) Assert.Equal(fen, Fen.Format(game.Controller.history.Position!));
+        game.AssertConsistent();
+
+        game.PlayAll(played[^1]);
+        Assert.Equal(GameState.Finished, game.Controller.state);
+        Assert.Equal(outcome, game.Controller.outcome);
+        Assert.Equal([end, "started", end], game.UI.events.TakeLast(3));
+    }
+
+    // A king in check may not step where it stays attacked; a take-back to such a position keeps that,
+    // though the house rules let a king walk into attack when not in check.
+    [Fact]
+    public void A_take_back_into_check_keeps_the_king_off_the_squares_still_attacked()
+    {
+        using var game = new ChessTestGame();
+        game.PlayAll("e2-e4", "f7-f6", "d1-h5");
+        var f7 = ChessTestGame.Square("f7");
+        Assert.False(game.At<King>("e8").CanMoveTo(f7));
+        game.PlayAll("a7-a6");
+
+        game.Run(() => game.Controller.TakeBackOne());
+        game.Host.Step();
+
+        Assert.Equal(TeamColor.Black, game.ActiveTeam);
+        Assert.False(game.At<King>("e8").CanMoveTo(f7));
+        game.Play("e8", "f7");
+        Assert.IsType<King>(game.At("e8"));
+    }
+
     [Theory]
     [InlineData(0, "White", GameOutcome.BlackWins)]
     [InlineData(1, "Black", GameOutcome.WhiteWins)]

@@ -15,6 +15,9 @@ internal sealed partial class MinimalPgnReader
 
     public string? Result { get; private set; }
 
+    // The text of each brace comment, in order.
+    public List<string> Comments { get; } = [];
+
     public string Tag(string name) => Tags.Single(t => t.Name == name).Value;
 
     public static MinimalPgnReader Read(string pgn)
@@ -39,6 +42,8 @@ internal sealed partial class MinimalPgnReader
             }
         }
 
+        foreach (Match comment in Comment().Matches(movetext.ToString()))
+            if (comment.Value.StartsWith('{')) reader.Comments.Add(comment.Value[1..^1]);
         var text = Comment().Replace(movetext.ToString(), " ");
         foreach (var raw in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -1,3 +1,4 @@
+using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Chess.Standard;
 
 namespace Rookery.Game.Tests.Chess.Standard;
@@ -111,5 +112,24 @@ public sealed class PgnWriterTests
         var tooMany = game with { Moves = [.. game.Moves, game.Moves[0]] };
         Assert.Contains("Move 3 (e2e4) is not legal", Assert.Throws<ArgumentException>(() => PgnWriter.Write(tooMany)).Message, StringComparison.Ordinal);
         Assert.Contains("has 0 kings", Assert.Throws<ArgumentException>(() => PgnWriter.Write(game with { StartFen = "8/8/8/8/8/8/8/8 w - - 0 1" })).Message, StringComparison.Ordinal);
+    }
+
+    // Moves of other rules are written as named, numbered from the side that began, with the Variant
+    // tag after the roster and the ending as a comment; a name that would break the movetext is refused.
+    [Fact]
+    public void A_variant_game_is_written_with_its_own_move_names_and_a_comment_on_its_end()
+    {
+        var tags = new GameRecord { Event = "Club", Result = GameResult.BlackWins };
+        var moves = new VariantMovetext("House", ["Qa5", "Kd2", "Qxd2"]) { FirstSide = TeamColor.Black, SetupFen = "3qk3/8/8/8/8/8/8/3K4 b - - 0 1", Ending = "King {captured}" };
+
+        var text = PgnWriter.Write(tags, moves);
+
+        Assert.EndsWith("[Result \"0-1\"]\n[Variant \"House\"]\n[SetUp \"1\"]\n[FEN \"3qk3/8/8/8/8/8/8/3K4 b - - 0 1\"]\n\n" +
+            "1... Qa5 2. Kd2 Qxd2 {King (captured)} 0-1\n", text, StringComparison.Ordinal);
+        var pgn = MinimalPgnReader.Read(text);
+        Assert.Equal(["Qa5", "Kd2", "Qxd2"], pgn.Moves);
+        Assert.Equal(["King (captured)"], pgn.Comments);
+        Assert.Throws<ArgumentException>(() => PgnWriter.Write(tags, moves with { Moves = ["e4 {x}"] }));
+        Assert.Throws<ArgumentException>(() => PgnWriter.Write(tags, moves with { Moves = [""] }));
     }
 }
