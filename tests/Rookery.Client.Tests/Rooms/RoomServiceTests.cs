@@ -292,7 +292,8 @@ public class RoomServiceTests
     [Fact]
     public void A_flood_is_cut_to_the_burst_an_oversized_message_is_refused_and_others_are_served()
     {
-        using var rooms = new RoomFixture(o => o.MessageBurst = 10);
+        // A slow refill, so a loaded machine's slow round trips cannot earn the flood fresh tokens.
+        using var rooms = new RoomFixture(o => (o.MessageBurst, o.MessagesPerSecond) = (10, 0.2));
         var flood = RawClient(rooms, inRoom: true).GetAwaiter().GetResult();
         var replies = new List<RoomReply>();
         for (var i = 0; i < 30; i++)
