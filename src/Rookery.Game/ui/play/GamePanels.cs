@@ -65,7 +65,8 @@ public static class GamePanels
         actions.saveStatus.Layout!.Place(UIAnchor.Top, 530, 44, 0, 214);
     }
 
-    // Two switches under the menu column for games on one device.
+    // Two switches under the menu column: the rule set, for local and online games alike (matchmaking
+    // pairs only players of one rule set), and the camera, for games on one device.
     public static void AddLocalOptions(Transform screen, World world, Color panel, Action<Button> wire)
     {
         var options = LocalGameOptions.Install(world);
