@@ -35,8 +35,7 @@ public sealed class StandardRulesOnlineTests() : TwoDeviceTests(TimeSpan.FromSec
         Assert.Equal(RuleSet.Standard, black.Controller!.rules);
 
         string[] opening = ["e2-e4", "a7-a6", "e4-e5", "f7-f5", "e5-f6", "g8-h6", "f6-g7", "a6-a5"];
-        for (var i = 0; i < opening.Length; i++)
-            Play(i % 2 == 0 ? white : black, i % 2 == 0 ? black : white, opening[i]);
+        PlayInTurn(white, black, opening);
         Assert.Null(white.At("f5")); // taken in passing on both boards
         Assert.Null(black.At("f5"));
 
@@ -53,8 +52,7 @@ public sealed class StandardRulesOnlineTests() : TwoDeviceTests(TimeSpan.FromSec
         Assert.IsType<Knight>(black.At("h8"));
 
         string[] castling = ["a5-a4", "g1-f3", "b7-b6", "f1-c4", "c7-c6", "e1-g1"];
-        for (var i = 0; i < castling.Length; i++)
-            Play(i % 2 == 0 ? black : white, i % 2 == 0 ? white : black, castling[i]);
+        PlayInTurn(black, white, castling);
         Assert.IsType<King>(black.At("g1"));
         Assert.IsType<Rook>(black.At("f1"));
         Assert.Equal(white.Position(), black.Position());
@@ -69,8 +67,7 @@ public sealed class StandardRulesOnlineTests() : TwoDeviceTests(TimeSpan.FromSec
         // The shortest stalemate known; under the house rules Black would still have pseudo-moves.
         string[] moves = ["e2-e3", "a7-a5", "d1-h5", "a8-a6", "h5-a5", "h7-h5", "h2-h4", "a6-h6", "a5-c7", "f7-f6",
             "c7-d7", "e8-f7", "d7-b7", "d8-d3", "Qxb8", "d3-h7", "b8-c8", "f7-g6", "c8-e6"];
-        for (var i = 0; i < moves.Length; i++)
-            Play(i % 2 == 0 ? white : black, i % 2 == 0 ? black : white, moves[i]);
+        PlayInTurn(white, black, moves);
 
         Until(() => white.FinishText == ChessUIManager.DrawText && black.FinishText == ChessUIManager.DrawText);
         Until(() => white.Controller!.state == GameState.Finished && black.Controller!.state == GameState.Finished);
@@ -88,9 +85,7 @@ public sealed class StandardRulesOnlineTests() : TwoDeviceTests(TimeSpan.FromSec
     public void A_peers_move_that_leaves_its_king_in_check_is_refused_under_the_standard_rules()
     {
         var (white, black) = StartedGame(rules: RuleSet.Standard);
-        Play(white, black, "e2-e4");
-        Play(black, white, "f7-f5");
-        Play(white, black, "d1-h5"); // check
+        PlayInTurn(white, black, "e2-e4", "f7-f5", "d1-h5"); // check
         var position = white.Position();
         var view = ((MultiplayerBoard)white.Board).roomView!.viewId;
 

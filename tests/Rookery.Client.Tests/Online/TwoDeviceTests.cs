@@ -71,6 +71,13 @@ public abstract class TwoDeviceTests : IDisposable
         Steps(45);
     }
 
+    /// <summary>Plays the moves in turn, <paramref name="first"/> making the first.</summary>
+    internal void PlayInTurn(OnlineDevice first, OnlineDevice second, params string[] moves)
+    {
+        for (var i = 0; i < moves.Length; i++)
+            Play(i % 2 == 0 ? first : second, i % 2 == 0 ? second : first, moves[i]);
+    }
+
     internal void Steps(int frames)
     {
         for (var i = 0; i < frames; i++)
