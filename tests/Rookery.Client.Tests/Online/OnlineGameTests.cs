@@ -29,7 +29,7 @@ public sealed class OnlineGameTests() : TwoDeviceTests(TimeSpan.FromSeconds(1))
         Assert.False(black.UI.whiteTeamButtonButton!.Interactable); // the creator has White
         black.Host.ClickOn("Ok");
         black.Host.ClickOn("Black");
-        Until(() => white.Controller!.state == GameState.Play && black.Controller?.state == GameState.Play);
+        UntilBothPlay(white, black);
         Assert.Equal(TeamColor.White, white.UI.networkManager!.LocalTeam);
         Assert.Equal(TeamColor.Black, black.UI.networkManager!.LocalTeam);
 
@@ -113,7 +113,7 @@ public sealed class OnlineGameTests() : TwoDeviceTests(TimeSpan.FromSeconds(1))
         a.Host.ClickOn(creatorPress);
         if (!joinerFirst) b.Host.ClickOn(joinerPress);
         var (ma, mb) = ((Rookery.Game.Online.NetworkManager)a.UI.networkManager!, (Rookery.Game.Online.NetworkManager)b.UI.networkManager!);
-        Until(() => a.Controller?.state == GameState.Play && b.Controller?.state == GameState.Play && ma.TeamsSettled && mb.TeamsSettled);
+        UntilBothPlay(a, b);
 
         Assert.NotEqual(ma.LocalTeam, mb.LocalTeam);
         var white = ma.LocalTeam == TeamColor.White ? a : b;

@@ -4,6 +4,7 @@ using Rookery.Engine.Input;
 using Rookery.Engine.UI;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Play;
+using Rookery.Game.Online;
 using Rookery.Game.UI.Play;
 using Rookery.Server;
 using Rookery.Server.Rooms;
@@ -29,9 +30,23 @@ public abstract class TwoDeviceTests : IDisposable
         EnterRoom(black, rules);
         black.Host.ClickOn("Ok");
         black.Host.ClickOn("Black");
-        Until(() => white.Controller?.state == GameState.Play && black.Controller?.state == GameState.Play);
+        UntilBothPlay(white, black);
         return (white, black);
     }
+
+    /// <summary>Waits until both devices play and have seen both colours settled, and stay so: each device
+    /// raises Init and then Play, so one's Init may still come in after the other's Play.</summary>
+    internal void UntilBothPlay(OnlineDevice a, OnlineDevice b)
+    {
+        var steady = Stopwatch.StartNew();
+        Until(() =>
+        {
+            if (!(a.Controller?.state == GameState.Play && b.Controller?.state == GameState.Play && Settled(a) && Settled(b))) steady.Restart();
+            return steady.Elapsed.TotalSeconds > 0.3;
+        });
+    }
+
+    private static bool Settled(OnlineDevice device) => device.Run(() => ((NetworkManager)device.UI.networkManager!).TeamsSettled);
 
     internal OnlineDevice Device(RoomClientOptions? options = null)
     {
