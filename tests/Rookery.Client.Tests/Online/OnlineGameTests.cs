@@ -124,6 +124,33 @@ public sealed class OnlineGameTests() : TwoDeviceTests(TimeSpan.FromSeconds(1))
     }
 
     [Fact]
+    public void A_device_whose_board_reaches_it_late_still_sees_the_game_start()
+    {
+        // White's copy of the room's board is held up on the way in until Black has set up and started.
+        using var gate = new ManualResetEventSlim();
+        var white = Device(new RoomClientOptions
+        {
+            Inbound = envelope =>
+            {
+                if (envelope.Message is Rookery.Protocol.RoomObjectCreation) gate.Wait(TimeSpan.FromSeconds(10));
+                return true;
+            },
+        });
+        var black = Device();
+        EnterRoom(white);
+        white.Host.ClickOn("Ok");
+        white.Host.ClickOn("White");
+        EnterRoom(black);
+        black.Host.ClickOn("Ok");
+        black.Host.ClickOn("Black");
+        Until(() => black.Controller?.state == GameState.Play);
+        gate.Set();
+
+        UntilBothPlay(white, black);
+        Play(white, black, "e2-e4");
+    }
+
+    [Fact]
     public void A_dropped_device_comes_back_with_the_moves_it_missed_and_the_game_goes_on()
     {
         var (white, black) = StartedGame(new RoomClientOptions { ReconnectDelays = [TimeSpan.FromMilliseconds(700)] });
