@@ -5,7 +5,6 @@ using Rookery.Engine.UI;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.UI;
-using Rookery.Server;
 using Rookery.Server.Rooms;
 
 namespace Rookery.Client.Tests.Online;
