@@ -76,6 +76,12 @@ public class MultiplayerChessGameController : ChessGameController
             return;
         }
         state = (GameState)content[0];
+        // The other device has just set its game up. If this one set up first and then found the room not
+        // yet full (its snapshot can lag the room's order), nobody would start the game: start it now,
+        // after both set-ups in the room's order.
+        if (state == GameState.Init && photonEvent.Sender != _rooms?.LocalActor && outcome == GameOutcome.Undecided
+            && _rooms?.Room is { IsFull: true })
+            SetGameState(GameState.Play);
     }
 
     private void OnPeerPosition(RoomEventReceived positionEvent)

@@ -4,18 +4,24 @@ using Rookery.Engine.Storage;
 using Rookery.Game.Accounts;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Pieces;
+using Rookery.Game.Chess.Play;
 using Rookery.Game.Platform;
 using Rookery.Game.Framework.Singletons;
 using Rookery.Game.UI;
 
 namespace Rookery.Game.Online;
 
-// Brings two players of one level into a room, leads them through the colour choice and starts the
-// networked game for the local side. Every callback of the room service arrives on the frame thread.
+// Brings two players of one level and rule set into a room, leads them through the colour choice and
+// starts the networked game for the local side. Every callback of the room service arrives on the frame
+// thread.
 public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
 {
     public const string LEVEL = "level";
     public const string TEAM = "team";
+    public const string RULES = "rules";
+    // Raised by a player who leaves the game through the menu, so the opponent need not wait out the
+    // grace time kept for a player who may come back.
+    public const byte QUIT_EVENT_CODE = 3;
     public const byte MAX_PLAYERS = 2;
     public const int ViewId = 1_000_000;
     public const string ConnectFailedText = "Could not reach the game server: ";
@@ -26,6 +32,9 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
     public GameInitializer? gameInitializer;
     public MultiplayerChessGameController? chessGameController;
     public ChessLevel playerLevel;
+    public RuleSet playerRules;
+    // How long leaving waits for the room to take the quit notice before it goes anyway.
+    public float quitNoticeSeconds = 2f;
 
     private IRoomService? _rooms;
     private NetworkViews? _views;
@@ -34,10 +43,15 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
     private bool _endingOutsideRoom;
     // A colour pressed before the room's board has arrived here: the game starts when it does.
     private TeamColor? _pendingTeam;
+    private TaskCompletionSource? _quitNoticeTaken;
 
     public bool InRoom => _rooms?.Room is not null || _endingOutsideRoom;
 
     public TeamColor? LocalTeam => _localTeam;
+
+    /// <summary>The rule set both devices of the current room play; house rules where the room names none.</summary>
+    public RuleSet RoomRules =>
+        _rooms?.Room?.Properties.TryGetValue(RULES, out var value) == true && Enum.IsDefined((RuleSet)value) ? (RuleSet)value : RuleSet.House;
 
     public bool IsLocalPlayersTurn => chessGameController.IsAlive() && chessGameController!.IsLocalPlayersTurn();
 
@@ -74,6 +88,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         rooms.RoomLeft += OnLeftRoom;
         rooms.Disconnected += OnDisconnected;
         rooms.ObjectCreated += OnObjectCreated;
+        rooms.EventReceived += OnRoomEvent;
     }
 
     public void SetDependencies(MultiplayerChessGameController chessGameController) => this.chessGameController = chessGameController;
@@ -91,6 +106,8 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
             Failed("the room service is not set up.");
             return;
         }
+        // The menu's rules switch holds for online games too.
+        if (World.Services.TryGet<LocalGameOptions>(out var options)) playerRules = options.Rules;
         if (_rooms.IsConnected) _ = JoinRandomRoom();
         else _ = ConnectAndJoin();
     }
@@ -110,12 +127,11 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
 
     private async Task JoinRandomRoom()
     {
-        var joined = await _rooms!.JoinRandomRoomAsync(new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, MAX_PLAYERS);
+        var joined = await _rooms!.JoinRandomRoomAsync(MatchProperties(), MAX_PLAYERS);
         if (!joined.Succeeded)
         {
             Log.Info($"Joining random room failed becuse of {joined.Message}. Creating new one with player level {playerLevel}");
-            var created = await _rooms.CreateRoomAsync(new RoomOptions(MAX_PLAYERS,
-                new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]));
+            var created = await _rooms.CreateRoomAsync(new RoomOptions(MAX_PLAYERS, MatchProperties(), [LEVEL, RULES]));
             Popups()?.ShowLoading(false, "");
             if (!created.Succeeded)
             {
@@ -125,6 +141,9 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         }
         OnJoinedRoom();
     }
+
+    // Players meet only players of the same level and rule set.
+    private Dictionary<string, int> MatchProperties() => new() { [LEVEL] = (int)playerLevel, [RULES] = (int)playerRules };
 
     private void Failed(string reason)
     {
@@ -140,6 +159,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         _localTeam = null;
         _pendingTeam = null;
         Log.Info($"Player {_rooms.LocalActor} joined a room with level: {(ChessLevel)room.Properties.GetValueOrDefault(LEVEL)}");
+        Log.Info($"The room plays by {RoomRules.DisplayName()}");
         gameInitializer?.CreateMultiplayerBoard();
         PrepareTeamSelectionOptions();
         uiManager?.ShowTeamSelectionScreen();
@@ -191,6 +211,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         var controller = gameInitializer?.InitializeMultiplayerController();
         if (controller is null) return;
         controller.localPlayer = team == TeamColor.White ? controller.whitePlayer : controller.blackPlayer;
+        controller.rules = RoomRules;
         controller.StartNewGame();
         controller.SetupCamera(team);
     }
@@ -213,10 +234,35 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
 
     private async Task LeaveAndDisconnect()
     {
+        await SayQuit();
         await _rooms!.LeaveRoomAsync(becomeInactive: true);
         await _rooms.DisconnectAsync();
         _localTeam = null;
         Popups()?.ShowLoading(false, "");
+    }
+
+    // A room event comes back to its sender once the room has it in its order: from then on the opponent
+    // gets it, and leaving cannot overtake it.
+    private async Task SayQuit()
+    {
+        if (_rooms!.Room is null) return;
+        var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _quitNoticeTaken = taken;
+        _rooms.RaiseEvent(QUIT_EVENT_CODE, []);
+        await Task.WhenAny(taken.Task, Task.Delay(TimeSpan.FromSeconds(Math.Max(0f, quitNoticeSeconds))));
+        _quitNoticeTaken = null;
+    }
+
+    private void OnRoomEvent(RoomEventReceived roomEvent)
+    {
+        if (roomEvent.Code != QUIT_EVENT_CODE) return;
+        if (roomEvent.Sender == _rooms!.LocalActor)
+        {
+            _quitNoticeTaken?.TrySetResult();
+            return;
+        }
+        Log.Info($"Player {roomEvent.Sender} quit the game");
+        OpponentGone();
     }
 
     private void OnPlayerEnteredRoom(RoomPlayer newPlayer)
@@ -279,7 +325,9 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         _gameOver = true;
         Popups()?.SimplePopup(true, OpponentLeftText, false);
         var controller = chessGameController!;
-        if (controller.outcome == GameOutcome.Undecided && controller.localPlayer is { } local && controller.activePlayer is not null)
+        // A game the opponent never began to play is no win.
+        if (controller.IsGameInProgress() && controller.outcome == GameOutcome.Undecided && controller.localPlayer is { } local
+            && controller.activePlayer is not null)
         {
             controller.activePlayer = local;
             controller.EndGame();

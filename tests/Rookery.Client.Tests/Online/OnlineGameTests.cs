@@ -5,18 +5,13 @@ using Rookery.Engine.UI;
 using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.UI;
-using Rookery.Server;
 using Rookery.Server.Rooms;
 
 namespace Rookery.Client.Tests.Online;
 
 // Two devices play through one real room server on loopback, each in the real scene, by presses.
-public sealed class OnlineGameTests : IDisposable
+public sealed class OnlineGameTests() : TwoDeviceTests(TimeSpan.FromSeconds(1))
 {
-    private readonly EmbeddedServer _server =
-        EmbeddedServer.StartAsync([new RoomsModule(o => o.InactiveGrace = TimeSpan.FromSeconds(1))]).GetAwaiter().GetResult();
-    private readonly List<OnlineDevice> _devices = [];
-
     [Fact]
     public void Two_devices_meet_choose_colours_and_play_a_whole_game_to_a_king_capture()
     {
@@ -33,7 +28,7 @@ public sealed class OnlineGameTests : IDisposable
         Assert.False(black.UI.whiteTeamButtonButton!.Interactable); // the creator has White
         black.Host.ClickOn("Ok");
         black.Host.ClickOn("Black");
-        Until(() => white.Controller!.state == GameState.Play && black.Controller?.state == GameState.Play);
+        UntilBothPlay(white, black);
         Assert.Equal(TeamColor.White, white.UI.networkManager!.LocalTeam);
         Assert.Equal(TeamColor.Black, black.UI.networkManager!.LocalTeam);
 
@@ -117,7 +112,7 @@ public sealed class OnlineGameTests : IDisposable
         a.Host.ClickOn(creatorPress);
         if (!joinerFirst) b.Host.ClickOn(joinerPress);
         var (ma, mb) = ((Rookery.Game.Online.NetworkManager)a.UI.networkManager!, (Rookery.Game.Online.NetworkManager)b.UI.networkManager!);
-        Until(() => a.Controller?.state == GameState.Play && b.Controller?.state == GameState.Play && ma.TeamsSettled && mb.TeamsSettled);
+        UntilBothPlay(a, b);
 
         Assert.NotEqual(ma.LocalTeam, mb.LocalTeam);
         var white = ma.LocalTeam == TeamColor.White ? a : b;
@@ -128,12 +123,39 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
+    public void A_device_whose_board_reaches_it_late_still_sees_the_game_start()
+    {
+        // White's copy of the room's board is held up on the way in until Black has set up and started.
+        using var gate = new ManualResetEventSlim();
+        var white = Device(new RoomClientOptions
+        {
+            Inbound = envelope =>
+            {
+                if (envelope.Message is Rookery.Protocol.RoomObjectCreation) gate.Wait(TimeSpan.FromSeconds(10));
+                return true;
+            },
+        });
+        var black = Device();
+        EnterRoom(white);
+        white.Host.ClickOn("Ok");
+        white.Host.ClickOn("White");
+        EnterRoom(black);
+        black.Host.ClickOn("Ok");
+        black.Host.ClickOn("Black");
+        Until(() => black.Controller?.state == GameState.Play);
+        gate.Set();
+
+        UntilBothPlay(white, black);
+        Play(white, black, "e2-e4");
+    }
+
+    [Fact]
     public void A_dropped_device_comes_back_with_the_moves_it_missed_and_the_game_goes_on()
     {
         var (white, black) = StartedGame(new RoomClientOptions { ReconnectDelays = [TimeSpan.FromMilliseconds(700)] });
         Play(white, black, "e2-e4");
 
-        _server.Services.GetRequiredService<RoomGateway>().Drop(white.Rooms.Session);
+        Server.Services.GetRequiredService<RoomGateway>().Drop(white.Rooms.Session);
         var before = white.Position();
         black.ClickSquare("e7");
         Steps(1);
@@ -172,7 +194,7 @@ public sealed class OnlineGameTests : IDisposable
         var (white, black) = StartedGame(new RoomClientOptions { ReconnectDelays = [TimeSpan.FromSeconds(2)] });
         Play(white, black, "e2-e4");
 
-        _server.Services.GetRequiredService<RoomGateway>().Drop(white.Rooms.Session);
+        Server.Services.GetRequiredService<RoomGateway>().Drop(white.Rooms.Session);
 
         Until(() => black.FinishText == ChessUIManager.WonText && white.FinishText == ChessUIManager.LostText, 10);
         Assert.True(black.Host.IsShown(Rookery.Game.Online.NetworkManager.OpponentLeftText));
@@ -205,6 +227,11 @@ public sealed class OnlineGameTests : IDisposable
                 peer.Call(view, "RPC_SetSelectedPiece", [4, 6], buffered: true);
                 peer.Call(view, "RPC_OnSelectedPieceMoved", [4, 2], buffered: true);
             } },
+        { "a promotion piece in a house-rules game", (peer, view) =>
+            {
+                peer.Call(view, "RPC_SetSelectedPiece", [4, 6], buffered: true);
+                peer.Call(view, "RPC_OnSelectedPieceMoved", [4, 4, 2], buffered: true);
+            } },
         { "a call with one coordinate", (peer, view) => peer.Call(view, "RPC_OnSelectedPieceMoved", [4], buffered: true) },
         { "a game state that does not exist", (peer, _) => peer.RaiseEvent(ChessGameController.SET_GAME_STATE_EVENT_CODE, [7]) },
         { "a game-state event with no content", (peer, _) => peer.RaiseEvent(ChessGameController.SET_GAME_STATE_EVENT_CODE, []) },
@@ -233,7 +260,7 @@ public sealed class OnlineGameTests : IDisposable
     public void A_server_that_cannot_be_reached_gives_a_popup_and_the_player_may_try_again()
     {
         var device = new OnlineDevice(new Uri("http://127.0.0.1:9/"));
-        _devices.Add(device);
+        Devices.Add(device);
         device.Host.ClickOn("Online");
         device.Host.Step(2);
         device.Host.ClickOn("Connect");
@@ -244,68 +271,5 @@ public sealed class OnlineGameTests : IDisposable
         device.Host.ClickOn("Ok");
         device.Host.Step(2);
         Assert.True(device.Host.IsShown("Connect"));
-    }
-
-    private (OnlineDevice White, OnlineDevice Black) StartedGame(RoomClientOptions? options = null)
-    {
-        var (white, black) = (Device(options), Device());
-        EnterRoom(white);
-        white.Host.ClickOn("Ok");
-        white.Host.ClickOn("White");
-        EnterRoom(black);
-        black.Host.ClickOn("Ok");
-        black.Host.ClickOn("Black");
-        Until(() => white.Controller?.state == GameState.Play && black.Controller?.state == GameState.Play);
-        return (white, black);
-    }
-
-    private OnlineDevice Device(RoomClientOptions? options = null)
-    {
-        var device = new OnlineDevice(_server.Address, options);
-        _devices.Add(device);
-        return device;
-    }
-
-    private void EnterRoom(OnlineDevice device)
-    {
-        device.Host.ClickOn("Online");
-        device.Host.Step(2);
-        device.Host.ClickOn("Connect");
-        Until(() => device.Host.IsShown("Please select your chess color!"));
-    }
-
-    private void Play(OnlineDevice mover, OnlineDevice other, string move, bool expectEqual = true)
-    {
-        var parts = move.Split('-');
-        var before = other.Position();
-        mover.ClickSquare(parts[0]);
-        Steps(1);
-        mover.ClickSquare(parts[1]);
-        Until(() => other.Position() != before && (!expectEqual || other.Position() == mover.Position()), 10);
-        Steps(45);
-    }
-
-    private void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            foreach (var device in _devices) device.Host.Step();
-    }
-
-    private void Until(Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException("Not in time. Shown: " + string.Join(" | ", _devices.Select(d => string.Join(" / ", d.Host.ShownTexts()))) + "\nLog: " + string.Join("\n", _devices.SelectMany(d => d.Host.Log.Messages.TakeLast(30))));
-            Steps(1);
-            Thread.Sleep(1);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var device in _devices) device.Dispose();
-        _server.Dispose();
     }
 }

@@ -2,8 +2,8 @@ using Rookery.Engine;
 
 namespace Rookery.Game.Chess.Play;
 
-// The player's choices for games on one device, kept in the profile's data: the rule set, and whether
-// the camera turns to the side to move or stays where it is.
+// The player's choices kept in the profile's data: the rule set (online games are matched by it too),
+// and whether the camera of a game on one device turns to the side to move or stays where it is.
 public sealed class LocalGameOptions
 {
     public const string RulesKey = "LocalRules";

@@ -1,11 +1,11 @@
 namespace Rookery.Game.Chess.Play;
 
 // House rules are the game as it always played; standard rules take their moves and endings from the
-// standard position the history keeps beside the board.
+// standard position the history keeps beside the board. The values travel as an online room's property.
 public enum RuleSet
 {
-    House,
-    Standard,
+    House = 0,
+    Standard = 1,
 }
 
 public static class RuleSets

@@ -77,7 +77,8 @@ public static class GamePanels
             MoveListView.Build(screen, ui, actions, card.SceneObject.GetComponent<Image>()?.Color ?? ButtonColor, wire);
     }
 
-    // Two switches under the menu column for games on one device.
+    // Two switches under the menu column: the rule set, for local and online games alike (matchmaking
+    // pairs only players of one rule set), and the camera, for games on one device.
     public static void AddLocalOptions(Transform screen, World world, Color panel, Action<Button> wire)
     {
         var options = LocalGameOptions.Install(world);
