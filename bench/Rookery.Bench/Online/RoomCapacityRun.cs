@@ -10,7 +10,10 @@ namespace Rookery.Bench.Online;
 /// load processes of their own, one level per process. Every move is timed from its sender's send to its
 /// opponent's receipt. The server's memory is read inside the server after a full blocking collection
 /// (GC heap) and as its working set, at each stage, so the per-connection and per-room costs are the
-/// server's own. Goal: 5,000 rooms, 10,000 connections, p99 under 10 ms.
+/// server's own. Goal: 5,000 rooms, 10,000 connections, p99 under 10 ms. Measured on 15 cores: 5,000
+/// rooms, 120,017 moves in 60 s, p50 0.51 ms, p99 7.1 ms, 0.66 server cores; 7,500 rooms, p99 8.0 ms.
+/// Server memory per room, its two connections included: 47 KB GC heap (104 KB working set) when
+/// seated, 58 KB (124 KB) after 70 s of play; a connection alone 21 KB (30 KB).
 /// </summary>
 internal static class RoomCapacityRun
 {

@@ -22,7 +22,8 @@ namespace Rookery.Bench.Online;
 /// chess rates from a load process. Every iteration is one move, outliers kept, so P50 and P99 are
 /// per-move latencies (no baseline: its ratio column pairs every measurement with every other, which at
 /// this count takes more memory than the machine has). Goal at 1,000 active rooms: P50 within +0.3 ms
-/// and P99 within +1 ms of the echo.
+/// and P99 within +1 ms of the echo. Measured on 15 cores, two runs at 1,000 active rooms: echo P50/P99
+/// 140/462 and 151/408 μs, relay 131/1,004 and 232/1,253 μs, so P50 +0.00 and +0.08 ms, P99 +0.54 and +0.85 ms.
 /// Run: <c>dotnet run -c Release --project bench/Rookery.Bench -- --filter '*RoomRelay*'</c>.
 /// </summary>
 [Config(typeof(PerMoveConfig))]
