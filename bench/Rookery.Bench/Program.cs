@@ -1,5 +1,6 @@
 using System.Reflection;
 using BenchmarkDotNet.Running;
+using Rookery.Bench.Online;
 using Rookery.Bench.Window;
 
 namespace Rookery.Bench;
@@ -8,7 +9,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is [BareWindow.Flag]) return BareWindow.Run();
+        switch (args)
+        {
+            case [BareWindow.Flag]: return BareWindow.Run();
+            case [RoomServerMode.Flag]: return RoomServerMode.RunAsync().GetAwaiter().GetResult();
+            case [RoomLoadMode.Flag, var server, var connections, var level]: return RoomLoadMode.RunAsync(server, connections, level).GetAwaiter().GetResult();
+            case [RoomCapacityRun.Flag, .. var rest]: return RoomCapacityRun.RunAsync(rest).GetAwaiter().GetResult();
+        }
         RunBenchmarks(args);
         return 0;
     }

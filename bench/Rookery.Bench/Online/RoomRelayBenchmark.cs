@@ -1,36 +1,48 @@
 using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Perfolizer.Mathematics.OutlierDetection;
 using Rookery.Protocol;
-using Rookery.Server;
-using Rookery.Server.Rooms;
 
 namespace Rookery.Bench.Online;
 
-// One move from client A to client B through the room server, beside a bare ASP.NET Core WebSocket echo
-// of a payload of the same size in the same run, with idle rooms of two held open around it.
-[Config(typeof(PercentileConfig))]
+/// <summary>
+/// One move from client A to client B through the room server, beside a bare ASP.NET Core WebSocket echo
+/// of the same bytes (the hub invocation A puts on the wire) in the same run: both are one trip to the
+/// server and one back. The room server and the echo share a process of their own (server GC, as the
+/// standalone server runs); around the measured pair, <see cref="ActiveRooms"/> rooms of two play at
+/// chess rates from a load process. Every iteration is one move, outliers kept, so P50 and P99 are
+/// per-move latencies (no baseline: its ratio column pairs every measurement with every other, which at
+/// this count takes more memory than the machine has). Goal at 1,000 active rooms: P50 within +0.3 ms
+/// and P99 within +1 ms of the echo. Measured on 15 cores, two runs at 1,000 active rooms: echo P50/P99
+/// 140/462 and 151/408 μs, relay 131/1,004 and 232/1,253 μs, so P50 +0.00 and +0.08 ms, P99 +0.54 and +0.85 ms.
+/// Run: <c>dotnet run -c Release --project bench/Rookery.Bench -- --filter '*RoomRelay*'</c>.
+/// </summary>
+[Config(typeof(PerMoveConfig))]
 public class RoomRelayBenchmark
 {
-    private sealed class PercentileConfig : ManualConfig
+    private sealed class PerMoveConfig : ManualConfig
     {
-        public PercentileConfig() => AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.Max);
+        public PerMoveConfig()
+        {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+                .WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(500).WithIterationCount(50_000)
+                .WithOutlierMode(OutlierMode.DontRemove).WithGcForce(false));
+            AddColumn(StatisticColumn.P50, StatisticColumn.P95, new PercentileColumn(99), StatisticColumn.Max);
+        }
     }
 
-    private static readonly SendRequest Move = new(new RoomCall(1, "RPC_OnSelectedPieceMoved", [4f, 3f]), Buffered: true);
-    private readonly List<HubConnection> _idle = [];
-    private EmbeddedServer? _server;
-    private WebApplication? _echo;
+    private const int LoadLevel = 5;
+    private BenchProcess? _server;
+    private RoomLoadMode.Players? _load;
     private HubConnection? _a;
     private HubConnection? _b;
     private ClientWebSocket? _socket;
@@ -38,47 +50,37 @@ public class RoomRelayBenchmark
     private byte[] _payload = [];
     private readonly byte[] _buffer = new byte[4096];
 
-    /// <summary>Rooms of two besides the measured one.</summary>
+    /// <summary>Rooms of two moving at chess rates besides the measured one.</summary>
     [Params(0, 1000)]
-    public int IdleRooms { get; set; }
+    public int ActiveRooms { get; set; }
 
     [GlobalSetup]
     public async Task Setup()
     {
-        // Fast enough sending that the rate limit never bites; the benchmark measures the relay, not the limit.
-        _server = await EmbeddedServer.StartAsync([new RoomsModule(o => (o.MessagesPerSecond, o.MessageBurst) = (1_000_000, 1_000_000))]);
-        for (var i = 0; i < IdleRooms; i++)
+        _server = BenchProcess.Start(new Dictionary<string, string>
         {
-            _idle.Add(await Joined(level: 5));
-            _idle.Add(await Joined(level: 5));
+            ["DOTNET_gcServer"] = "1",
+            // Fast enough sending that the rate limit never bites the measured pair; the benchmark measures the relay, not the limit.
+            ["Rooms__MessagesPerSecond"] = "1000000",
+            ["Rooms__MessageBurst"] = "1000000",
+        }, RoomServerMode.Flag);
+        var address = new Uri(await _server.ReadAsync("address"));
+        var echo = new Uri(await _server.ReadAsync("echo"));
+        if (ActiveRooms > 0)
+        {
+            _load = await RoomLoadMode.ConnectAsync(address, 2 * ActiveRooms, LoadLevel);
+            await _load.SeatAsync();
+            await _load.PlayAsync();
         }
-        _a = await Joined(level: 1);
-        _b = await Joined(level: 1);
+        _a = await Joined(address, level: 1);
+        _b = await Joined(address, level: 1);
         _b.On<RoomEnvelope>(RoomHub.Message, e => { if (e.Message is RoomCall) _arrived?.TrySetResult(); });
-        _payload = JsonSerializer.SerializeToUtf8Bytes(Move, ProtocolJson.Options);
-
-        var builder = WebApplication.CreateSlimBuilder(["--urls", "http://127.0.0.1:0"]);
-        builder.Logging.ClearProviders();
-        _echo = builder.Build();
-        _echo.UseWebSockets();
-        _echo.Map("/echo", async (HttpContext context) =>
-        {
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var buffer = new byte[4096];
-            while (true)
-            {
-                var read = await socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (read.MessageType == WebSocketMessageType.Close) return;
-                await socket.SendAsync(buffer.AsMemory(0, read.Count), WebSocketMessageType.Text, true, CancellationToken.None);
-            }
-        });
-        await _echo.StartAsync();
-        var address = _echo.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        _payload = Invocation(RoomLoad.Move);
         _socket = new ClientWebSocket();
-        await _socket.ConnectAsync(new Uri(address.Replace("http", "ws", StringComparison.Ordinal) + "/echo"), CancellationToken.None);
+        await _socket.ConnectAsync(echo, CancellationToken.None);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public async Task BareWebSocketEcho()
     {
         await _socket!.SendAsync(_payload, WebSocketMessageType.Text, true, CancellationToken.None);
@@ -89,25 +91,42 @@ public class RoomRelayBenchmark
     public async Task MoveRelayedFromAToB()
     {
         _arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _ = _a!.InvokeAsync<RoomReply>(RoomHub.Send, Move);
+        _ = _a!.InvokeAsync<RoomReply>(RoomHub.Send, RoomLoad.Move);
         await _arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        foreach (var connection in _idle) await connection.DisposeAsync();
+        if (_load is not null)
+        {
+            // The background rooms' own moves, timed the same way: the load was real, not idle.
+            var latency = new LatencyHistogram();
+            var (refused, _) = await _load.ReportAsync(latency);
+            Console.WriteLine($"// Background rooms ({ActiveRooms}): {latency.Summary()}, {refused} refused");
+            await _load.DisposeAsync();
+        }
         if (_a is not null) await _a.DisposeAsync();
         if (_b is not null) await _b.DisposeAsync();
         _socket?.Dispose();
-        if (_echo is not null) await _echo.DisposeAsync();
-        if (_server is not null) await _server.DisposeAsync();
+        if (_server is not null)
+        {
+            await _server.FinishAsync();
+            await _server.DisposeAsync();
+        }
     }
 
-    private async Task<HubConnection> Joined(int level)
+    // The text frame a hub client sends for a Send invocation: the echo carries exactly what the relay's sender does.
+    private static byte[] Invocation(SendRequest move)
+    {
+        var argument = JsonSerializer.Serialize(move, ProtocolJson.Options);
+        return Encoding.UTF8.GetBytes($"{{\"type\":1,\"invocationId\":\"1\",\"target\":\"{RoomHub.Send}\",\"arguments\":[{argument}]}}\u001e");
+    }
+
+    private static async Task<HubConnection> Joined(Uri server, int level)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(_server!.Address, "rooms"), o => o.Transports = HttpTransportType.WebSockets)
+            .WithUrl(new Uri(server, RoomHub.Path.TrimStart('/')), o => o.Transports = HttpTransportType.WebSockets)
             .AddJsonProtocol(o => o.PayloadSerializerOptions = new JsonSerializerOptions(ProtocolJson.Options))
             .Build();
         await connection.StartAsync();

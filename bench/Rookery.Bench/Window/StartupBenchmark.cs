@@ -80,7 +80,7 @@ public class StartupBenchmark
 
         public static Launched UntilFirstFrame(string assembly, params string[] args)
         {
-            var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(BenchProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(assembly);
             foreach (var a in args) info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException($"'{assembly}' did not start.");
@@ -100,7 +100,4 @@ public class StartupBenchmark
             if (code != 0) throw new InvalidOperationException($"'{name}' exited with {code}:\n{rest}\n{errors.Result}");
         }
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }

@@ -39,8 +39,14 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
         foreach (var connection in Connections.Values.Where(c => c.Session == session)) connection.Abort();
     }
 
-    public Task Deliver(IReadOnlyList<string> connections, Immutable<RoomEnvelope> envelope) =>
-        _hub.Clients.Clients(connections).SendAsync(RoomHub.Message, envelope.Value);
+    public Task Deliver(IReadOnlyList<string> connections, Immutable<RoomEnvelope> envelope)
+    {
+        // One lookup per player: sending to a list of connections walks every connection of the node,
+        // which makes each move cost more the more players the node serves.
+        var sends = new Task[connections.Count];
+        for (var i = 0; i < sends.Length; i++) sends[i] = _hub.Clients.Client(connections[i]).SendAsync(RoomHub.Message, envelope.Value);
+        return Task.WhenAll(sends);
+    }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
