@@ -14,7 +14,7 @@ namespace Rookery.Desktop.Tests;
 // The desktop's analytics file, written by the real writer into a temporary data folder.
 public sealed class AnalyticsFileTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "rookery-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(TestFolders.New("rookery-analytics-").FullName, "data");
 
     public AnalyticsFileTests() => Directory.CreateDirectory(_folder);
 

@@ -14,7 +14,7 @@ namespace Rookery.Desktop.Tests;
 // The settings screen's analytics switch against the desktop's real analytics file.
 public sealed class AnalyticsSwitchTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("rookery-analytics-switch-").FullName;
+    private readonly string _folder = TestFolders.New("rookery-analytics-switch-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 

@@ -13,7 +13,7 @@ public sealed class CommandLineProcessTests
     [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
     public void Exits_with_a_code_and_says_why(string[] args, int exitCode, string message)
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-cli-").FullName;
+        var folder = TestFolders.New("rookery-cli-").FullName;
         var script = Path.Combine(folder, "input.txt");
         File.WriteAllText(script, "10 click 1 2\n20 jump 3\n");
         var full = new List<string> { "--data-dir", Path.Combine(folder, "data") };
@@ -30,7 +30,7 @@ public sealed class CommandLineProcessTests
     public void Without_a_display_the_run_fails_with_the_reason_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return; // Windows and macOS always have a desktop to open on.
-        var folder = Directory.CreateTempSubdirectory("rookery-cli-").FullName;
+        var folder = TestFolders.New("rookery-cli-").FullName;
 
         var run = WindowRunner.Start(["--data-dir", folder, "--frames", "3"], needsWindow: false, info =>
         {

@@ -32,7 +32,7 @@ public sealed class KeyringCredentialsTests : IDisposable
         esac
         """;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("rookery-keyring-").FullName;
+    private readonly string _root = TestFolders.New("rookery-keyring-").FullName;
 
     private string ToolFolder => Path.Combine(_root, "bin");
 

@@ -11,7 +11,7 @@ namespace Rookery.Desktop.Tests;
 // a stale address is not trusted.
 public sealed class OnlineRoomsTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("rookery-rooms-").FullName;
+    private readonly string _data = TestFolders.New("rookery-rooms-").FullName;
     private readonly List<(World World, OnlineRooms Rooms)> _games = [];
     private readonly OnlineSettings _lan = OnlineSettings.Local with
     {

@@ -39,7 +39,7 @@ public sealed class AudioWindowTests
 
     private static Recording RecordFrames(int frames, Dictionary<string, float> levels, string? script, bool ownFirstSet)
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-audio-").FullName;
+        var folder = TestFolders.New("rookery-audio-").FullName;
         var data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
         using (var storage = new LocalStorage(new DataFolder(data)))
@@ -133,7 +133,7 @@ public sealed class AudioWindowTests
     [WindowFact]
     public void A_sound_file_that_cannot_be_made_stops_the_run_with_the_reason()
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-audio-").FullName;
+        var folder = TestFolders.New("rookery-audio-").FullName;
         var wav = Path.Combine(folder, "no such folder", "sound.wav");
 
         var run = WindowRunner.Start(["--data-dir", Path.Combine(folder, "data"), "--frames", "3", "--audio-out", wav], needsWindow: true);

@@ -25,7 +25,7 @@ public sealed class ContentWindowTests
 
     private static WindowRun Run(string script, IReadOnlyDictionary<string, string> environment, Action<string>? prepareData = null)
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-content-window-").FullName;
+        var folder = TestFolders.New("rookery-content-window-").FullName;
         var data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
         prepareData?.Invoke(data);
@@ -68,7 +68,7 @@ public sealed class ContentWindowTests
     [WindowFact]
     public async Task The_update_window_mid_download_shows_size_notes_and_a_moving_progress_bar()
     {
-        var root = Directory.CreateTempSubdirectory("rookery-content-server-").FullName;
+        var root = TestFolders.New("rookery-content-server-").FullName;
         var (privateKey, publicKey) = PackBuilder.CreateKeyPair();
         PackBuilder.Pack(AtelierSource, root);
         // Slow enough that the picture is taken with the bar part-way.

@@ -10,7 +10,7 @@ public sealed class DisplayStartTests
 
     private static WindowRun Launch(VirtualScreen screen, int frames) =>
         WindowRunner.Start(
-            ["--data-dir", Directory.CreateTempSubdirectory("rookery-display-").FullName, "--scene", SandboxScene.Name,
+            ["--data-dir", TestFolders.New("rookery-display-").FullName, "--scene", SandboxScene.Name,
              "--frames", frames.ToString(CultureInfo.InvariantCulture)],
             needsWindow: false, info => info.Environment["DISPLAY"] = screen.Display);
 

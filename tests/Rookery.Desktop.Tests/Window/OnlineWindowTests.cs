@@ -46,7 +46,19 @@ public sealed class OnlineWindowTests
     [WindowFact]
     public void Two_windows_play_an_opening_through_the_room_service_the_first_announces_each_from_its_own_side()
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-online-window-").FullName;
+        var folder = TestFolders.New("rookery-online-window-").FullName;
+        try
+        {
+            PlayAnOpening(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void PlayAnOpening(string folder)
+    {
         var beacon = LoopbackBeacon.Free().ToString();
 
         var creator = Task.Run(() => Run(folder, "creator", CreatorScript, beacon));
@@ -112,7 +124,7 @@ public sealed class OnlineWindowTests
             using var stream = File.OpenRead(shot);
             image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
         }
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "rookery-online-" + name + ".png"), overwrite: true);
+        WindowFixtures.Keep(shot, "online-" + name + ".png");
         return (run, image);
     }
 

@@ -18,7 +18,7 @@ namespace Rookery.Desktop.Tests.Window;
 internal sealed class ScriptRecorder : IDisposable
 {
     private readonly StringBuilder _script = new();
-    private readonly string _folder = Directory.CreateTempSubdirectory("rookery-script-").FullName;
+    private readonly string _folder = TestFolders.New("rookery-script-").FullName;
     private int _frame = 20;
 
     public ScriptRecorder(Action<string>? prepareData = null)

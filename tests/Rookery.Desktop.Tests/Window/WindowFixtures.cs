@@ -15,10 +15,13 @@ internal static class WindowFixtures
     }
 
     /// <summary>Copies the run's last picture into the folder ROOKERY_KEEP_SHOTS names, to look at it.</summary>
-    public static void Keep(WindowRun run, string name)
+    public static void Keep(WindowRun run, string name) =>
+        Keep(Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png"), name);
+
+    /// <summary>Copies a picture into the folder ROOKERY_KEEP_SHOTS names, to look at it.</summary>
+    public static void Keep(string shot, string name)
     {
         var shots = Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS");
-        var shot = Path.Combine(Path.GetDirectoryName(run.DataDirectory)!, "shots", "last.png");
         if (!string.IsNullOrEmpty(shots) && File.Exists(shot)) File.Copy(shot, Path.Combine(shots, name), overwrite: true);
     }
 }

@@ -34,7 +34,7 @@ public static class WindowRunner
     public static WindowRun RunScene(string? scene = null, int frames = DefaultFrames, string? inputScript = null,
         Action<string>? prepareData = null, int? quality = null)
     {
-        var folder = Directory.CreateTempSubdirectory("rookery-window-").FullName;
+        var folder = TestFolders.New("rookery-window-").FullName;
         if (prepareData is not null)
         {
             Directory.CreateDirectory(Path.Combine(folder, "data"));
