@@ -76,12 +76,12 @@ public static class ChessContent
 
     private static int s_preparing;
 
-    // Starts modelling, off the calling thread, the set the menu is going to show: the one the stored
+    // Starts modelling, off the calling thread and at the given detail, the set the menu is going to show: the one the stored
     // profile selects, else the lowest it owns; a profile that owns none shows none. The profile is
     // read through a read-only view of its own, so the world's files, and their report of a damaged
     // file, are left to the scene. A guess that misses (a damaged profile, a set the shop lost) costs
     // only the worker's time: the scene models its set as usual.
-    public static Task PrepareStoredSet(LocalStorage storage, PieceModels models)
+    public static Task PrepareStoredSet(LocalStorage storage, PieceModels models, int detail)
     {
         ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(models);
@@ -94,7 +94,7 @@ public static class ChessContent
             var sets = PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json");
             if (sets is null || StoredSet(record, sets.Count) is not (>= 0 and var set)) return;
             var style = sets[set].Style;
-            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => models.Get(style, kind));
+            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => models.Get(style, kind, detail));
         });
     }
 
