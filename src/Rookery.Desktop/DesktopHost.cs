@@ -48,7 +48,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
             world.Quality.WindowMultisampling = world.Quality.Current.AntiAliasing > 0;
             Raylib.SetConfigFlags(flags);
+            StartupTrace.Mark("window-opening");
             Raylib.InitWindow(InitialWidth, InitialHeight, Title);
+            StartupTrace.Mark("window-open");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -85,6 +87,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         ui.TextMeasurer = text;
 
         using (world.MakeCurrent()) world.LoadSceneNow(sceneName);
+        StartupTrace.Mark("scene-loaded");
         Log.Info($"Scene '{sceneName}' is open in a {world.Screen.Width}x{world.Screen.Height} window.");
 
         var lastFrame = options.Frames ?? int.MaxValue;
@@ -125,10 +128,13 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
             var last = frame >= lastFrame || _player.QuitRequested || world.QuitRequested;
 
+            // New text sizes are rasterised on workers while the scene is drawn.
+            var list = ui.DrawList;
+            painter.Prefetch(list);
             gpu.BeginFrame(frame);
             Raylib.BeginDrawing();
             renderer.Render(world);
-            var list = ui.DrawList;
+            if (frame == 1) StartupTrace.Mark("scene-drawn");
             try
             {
                 painter.Paint(list, world.Screen.Width, world.Screen.Height, _pixelScale);
@@ -147,7 +153,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 }
             }
             Raylib.EndDrawing();
-            if (frame == 1) Log.Info(FirstFrameShown);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("presented");
+                Log.Info(FirstFrameShown);
+            }
             audio.Pump(AudioMixer.Find(world), world.Time.UnscaledDeltaTime);
             allocations.EndFrame(frame);
             if (last) break;

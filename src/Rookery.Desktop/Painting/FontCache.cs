@@ -7,6 +7,8 @@ namespace Rookery.Desktop.Painting;
 /// Glyph atlases of one TTF face, one per whole pixel size in use, made on first use, so every size
 /// is rasterised at its own resolution and stays crisp; above <see cref="LargestAtlas"/> pixels the
 /// largest atlas is scaled up with a bilinear filter. Without a TTF it falls back to raylib's own font.
+/// An atlas asked for ahead (<see cref="Prefetch"/>) is rasterised on a worker, and the frame that first
+/// draws with it only uploads the picture.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -15,6 +17,8 @@ internal sealed unsafe class FontCache : IDisposable
     private const int MaxAtlases = 32;
     // Codepoints below this are looked up in a table; the few above it go through a dictionary.
     private const int TableLimit = 0x0250;
+    // What raylib's own loading leaves around every glyph in the atlas.
+    private const int GlyphPadding = 4;
 
     public sealed class Atlas
     {
@@ -28,6 +32,8 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     private readonly Atlas?[] _bySize = new Atlas?[LargestAtlas + 1];
+    private readonly Task<Rasterised?>?[] _pending = new Task<Rasterised?>?[LargestAtlas + 1];
+    private int _pendingCount;
     private readonly int[] _codepoints;
     private readonly byte[]? _ttf;
     private Atlas? _builtIn;
@@ -62,7 +68,7 @@ internal sealed unsafe class FontCache : IDisposable
         _use++;
         if (_ttf is not null)
         {
-            var size = Math.Clamp((int)MathF.Round(pixelSize), SmallestAtlas, LargestAtlas);
+            var size = AtlasSize(pixelSize);
             var atlas = _bySize[size] ?? Load(size);
             if (atlas is not null)
             {
@@ -75,6 +81,23 @@ internal sealed unsafe class FontCache : IDisposable
         scale = pixelSize / Math.Max(1, _builtIn.Font.BaseSize);
         return _builtIn;
     }
+
+    /// <summary>Starts rasterising, on a worker, the atlas that <paramref name="pixelSize"/> text is going to be drawn with.</summary>
+    public void Prefetch(float pixelSize)
+    {
+        if (_ttf is null || !float.IsFinite(pixelSize) || pixelSize <= 0) return;
+        var size = AtlasSize(pixelSize);
+        if (_bySize[size] is not null || _pending[size] is not null) return;
+        // raylib warns about every accented capital that rises above the em box; that is normal for a face.
+        if (_pendingCount++ == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var ttf = _ttf;
+        var codepoints = _codepoints;
+        // A thread of its own: at start-up the pool is busy with the services and the models.
+        _pending[size] = Task.Factory.StartNew(() => Rasterised.Make(ttf, codepoints, size),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static int AtlasSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), SmallestAtlas, LargestAtlas);
 
     /// <summary>The atlas glyph for a codepoint (its fallback '?' when the face lacks it).</summary>
     public static int GlyphIndex(Atlas atlas, int codepoint)
@@ -99,10 +122,17 @@ internal sealed unsafe class FontCache : IDisposable
     private Atlas? Load(int size)
     {
         if (_atlasCount >= MaxAtlases) EvictOldest();
-        // raylib warns about every accented capital that rises above the em box; that is normal for a face.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontFromMemory(".ttf", _ttf!, size, _codepoints, _codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Font font;
+        if (TakePending(size) is { } pending)
+        {
+            font = pending.Upload();
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            font = Raylib.LoadFontFromMemory(".ttf", _ttf!, size, _codepoints, _codepoints.Length);
+            if (_pendingCount == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Log.Warning($"The font '{FontPath}' could not be rasterised at {size} px; text uses raylib's built-in font.");
@@ -115,6 +145,15 @@ internal sealed unsafe class FontCache : IDisposable
         _bySize[size] = atlas;
         _atlasCount++;
         return atlas;
+    }
+
+    // The worker's picture for this size, once it is done; null when none was asked for or it failed.
+    private Rasterised? TakePending(int size)
+    {
+        if (_pending[size] is not { } task) return null;
+        _pending[size] = null;
+        if (--_pendingCount == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return task.GetAwaiter().GetResult();
     }
 
     private void EvictOldest()
@@ -156,8 +195,66 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
+        for (int size = 0; size < _pending.Length; size++) TakePending(size)?.Free();
         foreach (var a in _bySize) if (a is not null) Raylib.UnloadFont(a.Font);
         Array.Clear(_bySize);
         _atlasCount = 0;
+    }
+
+    // One size's glyphs and atlas picture, made off the frame thread as raylib's own font loading makes
+    // them; only the texture upload is left to the thread that draws.
+    private sealed class Rasterised
+    {
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Image _picture;
+        private readonly int _count;
+        private readonly int _size;
+
+        private Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image picture, int count, int size)
+        {
+            _glyphs = glyphs;
+            _recs = recs;
+            _picture = picture;
+            _count = count;
+            _size = size;
+        }
+
+        public static Rasterised? Make(byte[] ttf, int[] codepoints, int size)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = ttf)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(data, ttf.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs;
+            var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised(glyphs, recs, picture, codepoints.Length, size);
+        }
+
+        // The font as raylib's loading returns it; it owns the glyphs and rectangles from here on.
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = _size, GlyphCount = _count, GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(_picture), Recs = _recs, Glyphs = _glyphs,
+            };
+            Raylib.UnloadImage(_picture);
+            _glyphs = null;
+            _recs = null;
+            _picture = default;
+            return font;
+        }
+
+        public void Free()
+        {
+            if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+            if (_recs != null) Raylib.MemFree(_recs);
+            if (_picture.Data != null) Raylib.UnloadImage(_picture);
+            _glyphs = null;
+            _recs = null;
+            _picture = default;
+        }
     }
 }
