@@ -53,13 +53,15 @@ public static class ChessContent
     // "Classic Pawn", "Royal King": the template of one kind in one set.
     public static string PieceTemplateName(string setName, PieceType kind) => $"{setName} {kind}";
 
-    // Starts building, off the calling thread, the meshes and textures every screen draws (the board,
-    // the markers, the detail textures), so a host can open its window meanwhile. Only process-wide
-    // plain data is built, never a world's objects; a thread that needs a piece before it is done
-    // waits for it, and a failure shows again, with its report, on the thread that uses the piece.
+    // Starts building, off the calling thread, the meshes, textures and sounds every screen uses (the
+    // board, the markers, the detail textures, the effect clips), so a host can open its window
+    // meanwhile. Only process-wide plain data is built, never a world's objects; a thread that needs a
+    // piece before it is done waits for it, and a failure shows again, with its report, on the thread
+    // that uses the piece.
     public static void PrepareSharedData()
     {
         if (Interlocked.Exchange(ref s_preparing, 1) != 0) return;
+        Prepare(Audio.SoundEffects.Prepare);
         Prepare(() => ProceduralTextures.Get(ProceduralTextures.Grain));
         Prepare(() => ProceduralTextures.Get(ProceduralTextures.Marble));
         Prepare(() =>
