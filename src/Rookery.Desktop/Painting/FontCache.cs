@@ -7,8 +7,9 @@ namespace Rookery.Desktop.Painting;
 /// Glyph atlases of one TTF face, one per whole pixel size in use, made on first use, so every size
 /// is rasterised at its own resolution and stays crisp; above <see cref="LargestAtlas"/> pixels the
 /// largest atlas is scaled up with a bilinear filter. Without a TTF it falls back to raylib's own font.
-/// An atlas asked for ahead (<see cref="Prefetch"/>) is rasterised on a worker, and the frame that first
-/// draws with it only uploads the picture.
+/// Glyphs are rasterised on the CPU, so text can be measured before there is a window; the picture goes
+/// to the GPU when text is first drawn with it (<see cref="Drawable"/>). An atlas asked for ahead
+/// (<see cref="Prefetch"/>) is rasterised on a worker.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -26,6 +27,8 @@ internal sealed unsafe class FontCache : IDisposable
         public int Size;
         public bool IsBuiltIn;
         public long LastUsed;
+        // The atlas picture until it is uploaded.
+        internal Rasterised? Picture;
         internal short[] Table = [];
         internal Dictionary<int, int> Extra = [];
         internal int Fallback;
@@ -77,9 +80,11 @@ internal sealed unsafe class FontCache : IDisposable
                 return atlas;
             }
         }
-        _builtIn ??= Wrap(Raylib.GetFontDefault(), builtIn: true);
-        scale = pixelSize / Math.Max(1, _builtIn.Font.BaseSize);
-        return _builtIn;
+        // raylib's own font exists once the window does; an empty stand-in measures nothing until then.
+        var builtIn = _builtIn ?? Wrap(Raylib.GetFontDefault(), builtIn: true);
+        if (builtIn.Font.GlyphCount > 0) _builtIn = builtIn;
+        scale = pixelSize / Math.Max(1, builtIn.Font.BaseSize);
+        return builtIn;
     }
 
     /// <summary>Starts rasterising, on a worker, the atlas that <paramref name="pixelSize"/> text is going to be drawn with.</summary>
@@ -90,12 +95,14 @@ internal sealed unsafe class FontCache : IDisposable
         if (_bySize[size] is not null || _pending[size] is not null) return;
         // raylib warns about every accented capital that rises above the em box; that is normal for a face.
         if (_pendingCount++ == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var ttf = _ttf;
-        var codepoints = _codepoints;
-        // A thread of its own: at start-up the pool is busy with the services and the models.
-        _pending[size] = Task.Factory.StartNew(() => Rasterised.Make(ttf, codepoints, size),
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _pending[size] = StartRasterising(_ttf, _codepoints, size);
     }
+
+    // Apart from Prefetch, so its closure is made only when there is work: the check runs every frame.
+    // A thread of its own: at start-up the pool is busy with the services and the models.
+    private static Task<Rasterised?> StartRasterising(byte[] ttf, int[] codepoints, int size) =>
+        Task.Factory.StartNew(() => Rasterised.Make(ttf, codepoints, size),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static int AtlasSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), SmallestAtlas, LargestAtlas);
 
@@ -110,9 +117,22 @@ internal sealed unsafe class FontCache : IDisposable
         return atlas.Extra.TryGetValue(codepoint, out var index) ? index : atlas.Fallback;
     }
 
+    /// <summary>The atlas ready to draw with: its picture is uploaded on first use (on the thread that draws).</summary>
+    public Atlas Drawable(Atlas atlas)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        if (atlas.Picture is not { } picture) return atlas;
+        atlas.Picture = null;
+        atlas.Font.Texture = picture.Upload();
+        if (atlas.Font.Texture.Id == 0) Log.Warning($"The font '{FontPath}' at {atlas.Size} px could not be uploaded; its text is not drawn.");
+        else Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+        return atlas;
+    }
+
     /// <summary>Horizontal advance in atlas pixels.</summary>
     public static float Advance(Atlas atlas, int glyph)
     {
+        if (atlas.Font.GlyphCount == 0) return 0;
         var advance = atlas.Font.Glyphs[glyph].AdvanceX;
         var width = advance != 0 ? advance : atlas.Font.Recs[glyph].Width;
         // raylib's own font is spaced by a tenth of its size between glyphs.
@@ -122,25 +142,21 @@ internal sealed unsafe class FontCache : IDisposable
     private Atlas? Load(int size)
     {
         if (_atlasCount >= MaxAtlases) EvictOldest();
-        Font font;
-        if (TakePending(size) is { } pending)
-        {
-            font = pending.Upload();
-        }
-        else
+        var picture = TakePending(size);
+        if (picture is null)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            font = Raylib.LoadFontFromMemory(".ttf", _ttf!, size, _codepoints, _codepoints.Length);
+            picture = Rasterised.Make(_ttf!, _codepoints, size);
             if (_pendingCount == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (picture is null)
         {
             Log.Warning($"The font '{FontPath}' could not be rasterised at {size} px; text uses raylib's built-in font.");
             _bySize[size] = null;
             return null;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var atlas = Wrap(font, builtIn: false);
+        var atlas = Wrap(picture.TakeFont(), builtIn: false);
+        atlas.Picture = picture;
         atlas.Size = size;
         _bySize[size] = atlas;
         _atlasCount++;
@@ -161,9 +177,16 @@ internal sealed unsafe class FontCache : IDisposable
         Atlas? oldest = null;
         foreach (var a in _bySize) if (a is not null && (oldest is null || a.LastUsed < oldest.LastUsed)) oldest = a;
         if (oldest is null) return;
-        Raylib.UnloadFont(oldest.Font);
+        Unload(oldest);
         _bySize[oldest.Size] = null;
         _atlasCount--;
+    }
+
+    private static void Unload(Atlas atlas)
+    {
+        atlas.Picture?.Free();
+        atlas.Picture = null;
+        Raylib.UnloadFont(atlas.Font);
     }
 
     private static Atlas Wrap(Font font, bool builtIn)
@@ -196,14 +219,14 @@ internal sealed unsafe class FontCache : IDisposable
     public void Dispose()
     {
         for (int size = 0; size < _pending.Length; size++) TakePending(size)?.Free();
-        foreach (var a in _bySize) if (a is not null) Raylib.UnloadFont(a.Font);
+        foreach (var a in _bySize) if (a is not null) Unload(a);
         Array.Clear(_bySize);
         _atlasCount = 0;
     }
 
-    // One size's glyphs and atlas picture, made off the frame thread as raylib's own font loading makes
-    // them; only the texture upload is left to the thread that draws.
-    private sealed class Rasterised
+    // One size's glyphs and atlas picture, made as raylib's own font loading makes them, on any thread;
+    // only the texture upload is left to the thread that draws.
+    internal sealed class Rasterised
     {
         private GlyphInfo* _glyphs;
         private Rectangle* _recs;
@@ -232,19 +255,23 @@ internal sealed unsafe class FontCache : IDisposable
             return new Rasterised(glyphs, recs, picture, codepoints.Length, size);
         }
 
-        // The font as raylib's loading returns it; it owns the glyphs and rectangles from here on.
-        public Font Upload()
+        // The font as raylib's loading returns it, still without its texture; the font owns the glyphs
+        // and rectangles from here on.
+        public Font TakeFont()
         {
-            var font = new Font
-            {
-                BaseSize = _size, GlyphCount = _count, GlyphPadding = GlyphPadding,
-                Texture = Raylib.LoadTextureFromImage(_picture), Recs = _recs, Glyphs = _glyphs,
-            };
-            Raylib.UnloadImage(_picture);
+            var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = GlyphPadding, Recs = _recs, Glyphs = _glyphs };
             _glyphs = null;
             _recs = null;
-            _picture = default;
             return font;
+        }
+
+        // The picture as a texture (needs the window's context); the picture itself is let go.
+        public Texture2D Upload()
+        {
+            var texture = Raylib.LoadTextureFromImage(_picture);
+            Raylib.UnloadImage(_picture);
+            _picture = default;
+            return texture;
         }
 
         public void Free()

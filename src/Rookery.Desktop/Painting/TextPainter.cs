@@ -46,7 +46,7 @@ internal sealed unsafe class TextPainter(FontCache fonts) : ITextMeasurer
         var text = command.Text.AsSpan();
         var size = command.FontSize;
         if (text.IsEmpty || size <= 0 || !float.IsFinite(size)) return;
-        var atlas = fonts.Get(size, out var scale);
+        var atlas = fonts.Drawable(fonts.Get(size, out var scale));
         var rect = command.Rect;
         Layout(text, atlas, scale, command.Wrap ? MathF.Max(rect.Width, 1f) : float.PositiveInfinity);
 
