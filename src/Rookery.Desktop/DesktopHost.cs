@@ -35,37 +35,35 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     public int Run(string sceneName, out StateReport report)
     {
         report = new StateReport { Scene = sceneName };
-        if (display.Wait(out var hold) is { } problem)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is chosen once, with the window: the quality level in force at start decides it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        world.Quality.WindowMultisampling = world.Quality.Current.AntiAliasing > 0;
+        using var window = WindowOpening.Start(display, flags);
+
+        // What needs no window is made while it opens: the fonts measure on the CPU, and the scene is
+        // laid out for the screen's first size until the window tells its own.
+        using var fonts = new FontCache(FontLocator.Find());
+        var text = new TextPainter(fonts);
+        using var audio = OpenAudio();
+        if (audio is null) return 1;
+        // Installed before the scene is built so its canvases lay out with the real font from the first frame.
+        var ui = UIEventSystem.For(world);
+        ui.TextMeasurer = text;
+        using (world.MakeCurrent()) world.LoadSceneNow(sceneName);
+        StartupTrace.Mark("scene-loaded");
+
+        if (window.Take() is { } problem)
         {
             Log.Error(problem);
             return 1;
         }
-        using (hold)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Multisampling is chosen once, with the window: the quality level in force at start decides it.
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
-            if (world.Quality.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-            world.Quality.WindowMultisampling = world.Quality.Current.AntiAliasing > 0;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(InitialWidth, InitialHeight, Title);
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("The window could not be opened (is there a display?).");
-            return 1;
-        }
-        try
-        {
-            return RunWindow(sceneName, report);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        StartupTrace.Mark("window-taken");
+        return RunWindow(sceneName, report, text, ui, audio);
     }
 
-    private int RunWindow(string sceneName, StateReport report)
+    private int RunWindow(string sceneName, StateReport report, TextPainter text, UIEventSystem ui, IAudioSink audio)
     {
         // Escape belongs to the game's menus.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,17 +72,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
 
         using var gpu = new GpuResources();
         using var renderer = new SceneRenderer(gpu);
-        using var fonts = new FontCache(FontLocator.Find());
-        var text = new TextPainter(fonts);
         using var rounded = new RoundedImageShader();
         var painter = new UIPainter(text, gpu, rounded);
-        using var audio = OpenAudio();
-        if (audio is null) return 1;
-        // Installed before the scene is built so its canvases lay out with the real font from the first frame.
-        var ui = UIEventSystem.For(world);
-        ui.TextMeasurer = text;
-
-        using (world.MakeCurrent()) world.LoadSceneNow(sceneName);
         Log.Info($"Scene '{sceneName}' is open in a {world.Screen.Width}x{world.Screen.Height} window.");
 
         var lastFrame = options.Frames ?? int.MaxValue;
@@ -125,10 +114,13 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
             var last = frame >= lastFrame || _player.QuitRequested || world.QuitRequested;
 
+            // New text sizes are rasterised on workers while the scene is drawn.
+            var list = ui.DrawList;
+            painter.Prefetch(list);
             gpu.BeginFrame(frame);
             Raylib.BeginDrawing();
             renderer.Render(world);
-            var list = ui.DrawList;
+            if (frame == 1) StartupTrace.Mark("scene-drawn");
             try
             {
                 painter.Paint(list, world.Screen.Width, world.Screen.Height, _pixelScale);
@@ -147,7 +139,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
                 }
             }
             Raylib.EndDrawing();
-            if (frame == 1) Log.Info(FirstFrameShown);
+            if (frame == 1)
+            {
+                StartupTrace.Mark("presented");
+                Log.Info(FirstFrameShown);
+            }
             audio.Pump(AudioMixer.Find(world), world.Time.UnscaledDeltaTime);
             allocations.EndFrame(frame);
             if (last) break;

@@ -10,6 +10,7 @@ using Rookery.Server;
 
 // Exit codes: 0 done, 1 the run failed (no window, a screenshot not written), 2 bad command line or input.
 
+StartupTrace.Mark("main");
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -85,6 +86,7 @@ if (world.Scenes.IndexOf(scene) < 0)
 var embeddedServer = Task.Run(() => DesktopCloud.StartEmbeddedServer(serverModules));
 using var cloudClient = cloud?.Connect(world, embeddedServer);
 
+StartupTrace.Mark("set-up");
 int exitCode;
 StateReport report;
 try

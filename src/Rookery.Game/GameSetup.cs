@@ -28,7 +28,8 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         var models = world.Services.TryGet<Content.PieceModels>(out var own) ? own : Content.PieceModels.Shared;
-        return Content.ChessContent.PrepareStoredSet(world.Storage, models);
+        // The pieces are drawn at the detail of the quality level in force.
+        return Content.ChessContent.PrepareStoredSet(world.Storage, models, world.Quality.CurrentLevel);
     }
 
     /// <summary>Registers the game's scenes and content. The host has installed storage already.</summary>

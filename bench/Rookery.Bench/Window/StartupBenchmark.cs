@@ -16,6 +16,9 @@ namespace Rookery.Bench.Window;
 /// The game is launched as a player starts it (its own build, a profile that owns a set, so the menu
 /// shows it), against a bare raylib window opened the same way in the same run; shutting down is not
 /// timed. The Ratio column is the game's time over the bare window's. Goal: 1.5.
+/// Run it in Release (the game's build is then the ahead-of-time one). Where the time goes: launch the
+/// game with ROOKERY_STARTUP_TRACE=1 and it writes each start-up phase, in milliseconds since the process
+/// started, to its error stream.
 /// </summary>
 [NeedsDisplay]
 [Config(typeof(Settings))]

@@ -1,3 +1,5 @@
+using Rookery.Desktop.Startup;
+
 namespace Rookery.Desktop.Devices;
 
 /// <summary>
@@ -12,7 +14,13 @@ internal sealed class DisplayCheck : IDisposable
     private DisplayCheck(Task<(string?, IDisposable?)> probe) => _probe = probe;
 
     public static DisplayCheck Start(DisplayProbe.RetryPolicy policy) => new(Task.Factory.StartNew(
-        () => (DisplayProbe.Problem(policy, out var hold), hold),
+        () =>
+        {
+            StartupTrace.Mark("probe-begin");
+            var problem = DisplayProbe.Problem(policy, out var hold);
+            StartupTrace.Mark("probe-end");
+            return (problem, hold);
+        },
         CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
     /// <summary>Null when a window can be opened, else why not; <paramref name="hold"/> keeps the display in use until disposed.</summary>

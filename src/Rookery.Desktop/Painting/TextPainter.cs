@@ -34,13 +34,19 @@ internal sealed unsafe class TextPainter(FontCache fonts) : ITextMeasurer
         return new Vector2(width, Math.Max(1, _lineCount) * fontSize * LineHeightFactor);
     }
 
+    /// <summary>Has the atlas of a text command made ahead, on a worker, before it is drawn.</summary>
+    public void Prefetch(in UIDrawCommand command)
+    {
+        if (!string.IsNullOrEmpty(command.Text)) fonts.Prefetch(command.FontSize);
+    }
+
     /// <summary>Draws a text command; <paramref name="pixelScale"/> is render pixels per raylib drawing unit.</summary>
     public void Draw(in UIDrawCommand command, float pixelScale)
     {
         var text = command.Text.AsSpan();
         var size = command.FontSize;
         if (text.IsEmpty || size <= 0 || !float.IsFinite(size)) return;
-        var atlas = fonts.Get(size, out var scale);
+        var atlas = fonts.Drawable(fonts.Get(size, out var scale));
         var rect = command.Rect;
         Layout(text, atlas, scale, command.Wrap ? MathF.Max(rect.Width, 1f) : float.PositiveInfinity);
 

@@ -17,7 +17,7 @@ public sealed class DesktopAnalyticsSdk : IAnalyticsSdk, IDisposable
     {
         _clock = clock ?? TimeProvider.System;
         _timers = new AnalyticsTimers(_clock);
-        _writer = new JsonLinesWriter<AnalyticsRecord>(path, options ?? new AnalyticsFileOptions(), AnalyticsJson.Default.AnalyticsRecord);
+        _writer = new JsonLinesWriter<AnalyticsRecord>(path, options ?? new AnalyticsFileOptions(), () => AnalyticsJson.Default.AnalyticsRecord);
     }
 
     public string FilePath => _writer.FilePath;

@@ -14,7 +14,7 @@ public sealed class JsonLinesWriter<T> : IDisposable where T : class
     private readonly Queue<T> _queue = new();
     private readonly string _path;
     private readonly AnalyticsFileOptions _options;
-    private readonly JsonTypeInfo<T> _typeInfo;
+    private readonly Func<JsonTypeInfo<T>> _typeInfo;
     private readonly Logger _logger;
     private readonly Thread _worker;
     private long _queued;
@@ -23,9 +23,12 @@ public sealed class JsonLinesWriter<T> : IDisposable where T : class
     private FileStream? _file;
     private bool _failing;
 
-    public JsonLinesWriter(string path, AnalyticsFileOptions options, JsonTypeInfo<T> typeInfo)
+    // The type's JSON contract is asked for on the worker: building it costs tens of milliseconds that
+    // the game's start-up need not wait for.
+    public JsonLinesWriter(string path, AnalyticsFileOptions options, Func<JsonTypeInfo<T>> typeInfo)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(typeInfo);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxFileBytes);
         ArgumentOutOfRangeException.ThrowIfNegative(options.KeptFiles);
         _path = Path.GetFullPath(path);
@@ -83,6 +86,7 @@ public sealed class JsonLinesWriter<T> : IDisposable where T : class
         var batch = new List<T>();
         var line = new ArrayBufferWriter<byte>(256);
         using var json = new Utf8JsonWriter(line);
+        var typeInfo = _typeInfo();
         while (true)
         {
             lock (_gate)
@@ -98,7 +102,7 @@ public sealed class JsonLinesWriter<T> : IDisposable where T : class
                 json.Reset(line);
                 try
                 {
-                    JsonSerializer.Serialize(json, record, _typeInfo);
+                    JsonSerializer.Serialize(json, record, typeInfo);
                     json.Flush();
                 }
                 catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)

@@ -11,14 +11,27 @@ public static class SoundEffects
     public const string Capture = "Capture";
     public const string Check = "Check";
 
+    // The clips are made once per process and only read after: start-up has a worker make them
+    // (Prepare) before the scene asks for its table.
+    private static readonly Lazy<AudioClip[]> s_clips = new(() =>
+        [AudioSynth.Thock(ChessFinalPosition), AudioSynth.Click(ButtonClick, 0.35f), CaptureClip(), CheckClip()],
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Makes the table's clips now; safe from any thread.</summary>
+    public static void Prepare() => _ = s_clips.Value;
+
     /// <summary>Button clicks go to the sound-effects group, the board's sounds to the gameplay group.</summary>
-    public static Sound[] Table(AudioMixerGroup? sfx, AudioMixerGroup? gameplay) =>
-    [
-        new() { name = ChessFinalPosition, audioClip = AudioSynth.Thock(ChessFinalPosition), audioMixerGroup = gameplay, volume = 0.9f },
-        new() { name = ButtonClick, audioClip = AudioSynth.Click(ButtonClick, 0.35f), audioMixerGroup = sfx, volume = 1f },
-        new() { name = Capture, audioClip = CaptureClip(), audioMixerGroup = gameplay, volume = 0.9f },
-        new() { name = Check, audioClip = CheckClip(), audioMixerGroup = gameplay, volume = 0.7f },
-    ];
+    public static Sound[] Table(AudioMixerGroup? sfx, AudioMixerGroup? gameplay)
+    {
+        var clips = s_clips.Value;
+        return
+        [
+            new() { name = ChessFinalPosition, audioClip = clips[0], audioMixerGroup = gameplay, volume = 0.9f },
+            new() { name = ButtonClick, audioClip = clips[1], audioMixerGroup = sfx, volume = 1f },
+            new() { name = Capture, audioClip = clips[2], audioMixerGroup = gameplay, volume = 0.9f },
+            new() { name = Check, audioClip = clips[3], audioMixerGroup = gameplay, volume = 0.7f },
+        ];
+    }
 
     /// <summary>A heavier knock and a second, softer one: a piece set down hard and the taken one knocked over.</summary>
     public static AudioClip CaptureClip() => AudioClip.Generate(Capture, 0.4f, t =>

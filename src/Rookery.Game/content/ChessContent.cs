@@ -53,13 +53,15 @@ public static class ChessContent
     // "Classic Pawn", "Royal King": the template of one kind in one set.
     public static string PieceTemplateName(string setName, PieceType kind) => $"{setName} {kind}";
 
-    // Starts building, off the calling thread, the meshes and textures every screen draws (the board,
-    // the markers, the detail textures), so a host can open its window meanwhile. Only process-wide
-    // plain data is built, never a world's objects; a thread that needs a piece before it is done
-    // waits for it, and a failure shows again, with its report, on the thread that uses the piece.
+    // Starts building, off the calling thread, the meshes, textures and sounds every screen uses (the
+    // board, the markers, the detail textures, the effect clips), so a host can open its window
+    // meanwhile. Only process-wide plain data is built, never a world's objects; a thread that needs a
+    // piece before it is done waits for it, and a failure shows again, with its report, on the thread
+    // that uses the piece.
     public static void PrepareSharedData()
     {
         if (Interlocked.Exchange(ref s_preparing, 1) != 0) return;
+        Prepare(Audio.SoundEffects.Prepare);
         Prepare(() => ProceduralTextures.Get(ProceduralTextures.Grain));
         Prepare(() => ProceduralTextures.Get(ProceduralTextures.Marble));
         Prepare(() =>
@@ -76,12 +78,12 @@ public static class ChessContent
 
     private static int s_preparing;
 
-    // Starts modelling, off the calling thread, the set the menu is going to show: the one the stored
+    // Starts modelling, off the calling thread and at the given detail, the set the menu is going to show: the one the stored
     // profile selects, else the lowest it owns; a profile that owns none shows none. The profile is
     // read through a read-only view of its own, so the world's files, and their report of a damaged
     // file, are left to the scene. A guess that misses (a damaged profile, a set the shop lost) costs
     // only the worker's time: the scene models its set as usual.
-    public static Task PrepareStoredSet(LocalStorage storage, PieceModels models)
+    public static Task PrepareStoredSet(LocalStorage storage, PieceModels models, int detail)
     {
         ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(models);
@@ -94,7 +96,7 @@ public static class ChessContent
             var sets = PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json");
             if (sets is null || StoredSet(record, sets.Count) is not (>= 0 and var set)) return;
             var style = sets[set].Style;
-            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => models.Get(style, kind));
+            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => models.Get(style, kind, detail));
         });
     }
 

@@ -68,4 +68,29 @@ public sealed class ModelBuildingTests
         foreach (var style in Enum.GetValues<PieceStyle>())
             Assert.Equal(BuiltKinds(shown, style), BuiltKinds(prepared, style));
     }
+
+    // The menu draws its pieces at the detail of the quality level; a guess at another detail leaves
+    // the frame thread to model them before the first frame.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task The_set_prepared_at_start_up_is_modelled_at_the_detail_of_the_quality_level(int level)
+    {
+        var prepared = new PieceModels();
+        using var host = new HeadlessHost(1280, 720, world =>
+        {
+            world.Services.Set(prepared);
+            GameSetup.Configure(world);
+        });
+        host.World.Quality.CurrentLevel = level;
+        host.World.Storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
+        host.World.Storage.Files.Flush();
+
+        await GameSetup.PrepareFirstScreen(host.World);
+
+        foreach (var kind in Enum.GetValues<PieceType>())
+            for (int detail = 0; detail < PieceModels.DetailLevels; detail++)
+                Assert.Equal(detail == level, prepared.IsBuilt(PieceStyle.Classic, kind, detail));
+    }
 }

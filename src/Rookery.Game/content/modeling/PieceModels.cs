@@ -47,9 +47,13 @@ public sealed class PieceModels
     public bool IsBuilt(PieceStyle style, PieceType kind)
     {
         for (int detail = 0; detail < DetailLevels; detail++)
-            if (_meshes[(int)style, (int)kind, detail].IsValueCreated) return true;
+            if (IsBuilt(style, kind, detail)) return true;
         return false;
     }
+
+    /// <summary>Whether this piece has been modelled at this level of detail.</summary>
+    public bool IsBuilt(PieceStyle style, PieceType kind, int detail) =>
+        _meshes[(int)style, (int)kind, Math.Clamp(detail, 0, FinestDetail)].IsValueCreated;
 
     // Turned parts go round in a third, two thirds or all of the finest segment count.
     private static int Segments(int finest, int detail) => Math.Max(12, finest * (detail + 1) / DetailLevels);
