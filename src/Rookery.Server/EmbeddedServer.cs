@@ -43,6 +43,35 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     {
         ArgumentNullException.ThrowIfNull(listenAddress);
         var grace = shutdownTimeout ?? TimeSpan.FromSeconds(5);
+        // A module may pick a free port of its own before binding it (the room cluster's silo ports), and
+        // another process can take that port in between: such a start is tried again on fresh ports.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TryStartAsync(modules, listenAddress, grace, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < PortAttempts && IsAddressInUse(e))
+            {
+                // Fresh ports on the next build.
+            }
+        }
+    }
+
+    private const int PortAttempts = 4;
+
+    private static bool IsAddressInUse(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is Microsoft.AspNetCore.Connections.AddressInUseException
+                || e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
+    }
+
+    private static async Task<EmbeddedServer> TryStartAsync(IReadOnlyList<IServerModule>? modules, IPAddress listenAddress,
+        TimeSpan grace, CancellationToken cancellationToken)
+    {
         var host = listenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{listenAddress}]" : listenAddress.ToString();
         var app = ServerApp.Build(["--urls", $"http://{host}:0"], modules, builder =>
         {

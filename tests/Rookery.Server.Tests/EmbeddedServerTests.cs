@@ -27,6 +27,24 @@ public class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task A_room_service_whose_chosen_silo_port_is_taken_meanwhile_starts_on_fresh_ports()
+    {
+        // Stands in for another process taking the free port the cluster picked before binding it.
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var builds = 0;
+        var rooms = new Rooms.RoomsModule(o =>
+        {
+            if (o.SiloPort == 0 && Interlocked.Increment(ref builds) == 1) o.SiloPort = ((IPEndPoint)taken.LocalEndpoint).Port;
+        });
+
+        await using var server = await EmbeddedServer.StartAsync([rooms], shutdownTimeout: Grace);
+
+        Assert.Contains(ServiceNames.Rooms, (await GetInfo(server.Address)).Services);
+        Assert.True(builds >= 2, $"built {builds} times");
+    }
+
+    [Fact]
     public async Task Servers_run_side_by_side_and_a_stopped_one_lets_its_port_go()
     {
         var first = await EmbeddedServer.StartAsync(shutdownTimeout: Grace);
