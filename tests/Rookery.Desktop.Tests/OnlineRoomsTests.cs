@@ -42,6 +42,22 @@ public sealed class OnlineRoomsTests : IDisposable
     }
 
     [Fact]
+    public void A_game_whose_host_has_quit_hosts_a_server_of_its_own_on_the_next_connect()
+    {
+        var (host, joiner) = (Game(), Game());
+        Run(host.ConnectAsync("one"));
+        Assert.True(Run(joiner.ConnectAsync("two")).Succeeded);
+        Run(joiner.DisconnectAsync().ContinueWith(_ => 0, TaskScheduler.Default));
+        var gone = host.Server;
+
+        host.Dispose();
+
+        Assert.True(Run(joiner.ConnectAsync("two")).Succeeded);
+        Assert.True(joiner.HostsServer);
+        Assert.NotEqual(gone, joiner.Server);
+    }
+
+    [Fact]
     public void An_address_file_that_points_at_nothing_is_replaced_by_a_server_of_our_own()
     {
         File.WriteAllText(Path.Combine(_data, OnlineRooms.AddressFile), "http://127.0.0.1:9/");

@@ -54,6 +54,20 @@ public sealed class OnlineRooms : IRoomService, IDisposable
 
     public async Task<RoomResult> ConnectAsync(string nickname, CancellationToken cancellationToken = default)
     {
+        var result = await ConnectOnce(nickname, cancellationToken);
+        if (result.Succeeded || _settings.Server is not null || HostsServer || _inner is null) return result;
+        // The server another game hosted may have gone with that game: look again (its stale address is
+        // probed before use), which ends with a server of our own when nobody else has one.
+        Log.Info($"Online: the room server at {Server} does not answer ({result.Message}); looking for another");
+        var gone = _inner;
+        _inner = null;
+        Server = null;
+        await gone.DisposeAsync();
+        return await ConnectOnce(nickname, cancellationToken);
+    }
+
+    private async Task<RoomResult> ConnectOnce(string nickname, CancellationToken cancellationToken)
+    {
         if (_inner is null)
         {
             Uri server;
