@@ -39,6 +39,8 @@ public static class RoomCodes
     public const int NoHello = 8;
     public const int SeatGone = 9;
     public const int Unavailable = 10;
+    /// <summary>The room itself is gone: the node that held it died, and nothing of it is left.</summary>
+    public const int RoomGone = 11;
 }
 
 /// <param name="Nickname">Trimmed and cut to the server's length by the server.</param>

@@ -95,6 +95,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public event Action<RoomPlayer>? PlayerLeft;
     public event Action<RoomPlayer>? PlayerPropertiesChanged;
     public event Action? RoomLeft;
+    public event Action? RoomLost;
     public event Action<string>? Disconnected;
     public event Action<RoomCallReceived>? CallReceived;
     public event Action<RoomEventReceived>? EventReceived;
@@ -290,7 +291,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                 {
                     Log.Warning($"The seat in room {room} could not be taken back: {reply.Message}");
                     ClearRoom();
-                    RoomLeft?.Invoke();
+                    if (reply.Code == RoomCodes.RoomGone) RoomLost?.Invoke();
+                    else RoomLeft?.Invoke();
                     return 0;
                 }
                 foreach (var envelope in reply.Backlog) Accept(envelope);

@@ -47,6 +47,7 @@ public sealed class OnlineRooms : IRoomService, IDisposable
     public event Action<RoomPlayer>? PlayerLeft;
     public event Action<RoomPlayer>? PlayerPropertiesChanged;
     public event Action? RoomLeft;
+    public event Action? RoomLost;
     public event Action<string>? Disconnected;
     public event Action<RoomCallReceived>? CallReceived;
     public event Action<RoomEventReceived>? EventReceived;
@@ -85,6 +86,7 @@ public sealed class OnlineRooms : IRoomService, IDisposable
             _inner.PlayerLeft += p => PlayerLeft?.Invoke(p);
             _inner.PlayerPropertiesChanged += p => PlayerPropertiesChanged?.Invoke(p);
             _inner.RoomLeft += () => RoomLeft?.Invoke();
+            _inner.RoomLost += () => RoomLost?.Invoke();
             _inner.Disconnected += r => Disconnected?.Invoke(r);
             _inner.CallReceived += c => CallReceived?.Invoke(c);
             _inner.EventReceived += e => EventReceived?.Invoke(e);

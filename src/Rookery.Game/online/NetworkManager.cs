@@ -86,6 +86,7 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
         rooms.PlayerLeft += OnPlayerLeftRoom;
         rooms.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
         rooms.RoomLeft += OnLeftRoom;
+        rooms.RoomLost += OnRoomLost;
         rooms.Disconnected += OnDisconnected;
         rooms.ObjectCreated += OnObjectCreated;
         rooms.EventReceived += OnRoomEvent;
@@ -317,6 +318,20 @@ public sealed class NetworkManager : Component, IOnlineMatchmaking, IRoomLink
             controller.EndGame();
             _endingOutsideRoom = false;
         }
+    }
+
+    // The server lost the room with the node that held it: neither player lost, the game just ended.
+    private void OnRoomLost()
+    {
+        Popups()?.ShowLoading(false, "");
+        if (_gameOver || !chessGameController.IsAlive()) return;
+        _gameOver = true;
+        Popups()?.SimplePopup(true, ConnectionLostText, false);
+        var controller = chessGameController!;
+        if (controller.outcome != GameOutcome.Undecided) return;
+        _endingOutsideRoom = true;
+        controller.EndGameWithoutResult();
+        _endingOutsideRoom = false;
     }
 
     private void OpponentGone()

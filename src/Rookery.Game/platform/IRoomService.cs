@@ -63,6 +63,10 @@ public interface IRoomService
 
     event Action? RoomLeft;
 
+    /// <summary>Raised instead of <see cref="RoomLeft"/> when the room itself was lost by the server (the
+    /// node that held it died): nobody lost the game, it simply ended.</summary>
+    event Action? RoomLost;
+
     /// <summary>The connection ended, asked for or not; the text says why.</summary>
     event Action<string>? Disconnected;
 

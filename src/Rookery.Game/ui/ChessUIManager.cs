@@ -28,6 +28,7 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     public const string LossKey = "Loss";
     public const int StartingMoney = 6000;
     public const string DrawText = "Draw!";
+    public const string NoResultText = "No result";
     public const string WonText = "You won!";
     public const string LostText = "You Lose!";
     public const string LeaveQuestion = "Leave the game in progress?";
@@ -249,6 +250,13 @@ public sealed class ChessUIManager : Singleton<ChessUIManager>, IChessGameUI, IG
     {
         Menus()?.OpenMenu(ScreenNames.GameOver);
         SetFinishText(DrawText);
+    }
+
+    /// <summary>The game stopped with nobody winning (the server lost the room): no counter changes.</summary>
+    public void OnGameEndedWithoutResult()
+    {
+        Menus()?.OpenMenu(ScreenNames.GameOver);
+        SetFinishText(NoResultText);
     }
 
     private void SetFinishText(string text)

@@ -67,6 +67,8 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     public Task<RoomReply> ReturnTo(SeatRequest seat, long lastSequence)
     {
         ForgetIfNeverOpened();
+        // A room never opened in this activation lived on a node that died: its game is lost for everyone.
+        if (!_open && !_closed) return Task.FromResult(RoomReply.Refused(RoomCodes.RoomGone, "The room is gone."));
         var held = Find(seat.Session);
         if (held is null || _closed) return Task.FromResult(RoomReply.Refused(RoomCodes.SeatGone, "The seat is gone."));
         held.Connection = seat.Connection;

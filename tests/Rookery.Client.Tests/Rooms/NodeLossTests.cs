@@ -37,7 +37,7 @@ public sealed class NodeLossTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]  // the room is lost with its node: both games end as a lost connection
+    [InlineData(true)]  // the room is lost with its node: both games end as a lost connection, with no result
     [InlineData(false)] // the room lives on: the player of the dead node comes back through the other and plays on
     public void A_node_killed_mid_game_leaves_a_game_that_goes_on_or_ends_as_a_lost_connection(bool killTheRoomsNode)
     {
@@ -52,10 +52,12 @@ public sealed class NodeLossTests : IDisposable
 
         if (killTheRoomsNode)
         {
-            // The room and its seats are gone; each side is told so, and its game ends as lost, not left hanging.
-            Until(() => _devices.All(d => d.Host.IsShown(NetworkManager.ConnectionLostText) && d.FinishText == ChessUIManager.LostText), Decided);
+            // The room and its seats are gone; each side is told so, and its game ends with no result (nobody
+            // lost to a server fault), not left hanging.
+            Until(() => _devices.All(d => d.Host.IsShown(NetworkManager.ConnectionLostText) && d.FinishText == ChessUIManager.NoResultText), Decided);
             Assert.All(_devices, d => Assert.False(d.Host.IsShown("Connecting...")));
             Assert.All(_devices, d => Assert.Null(d.Rooms.Room));
+            Assert.All(_devices, d => Assert.Equal((0, 0), (d.World.Storage.Files.Load(ChessUIManager.WinsKey, 0), d.World.Storage.Files.Load(ChessUIManager.LossKey, 0))));
         }
         else
         {

@@ -246,6 +246,7 @@ public abstract partial class ChessGameController
         if (resignedSide is { } side) return PieceKinds.TeamName(side) + " resigned";
         if (drawReason is { Length: > 0 } reason) return reason;
         if (outcome == GameOutcome.Draw) return "No move left";
+        if (outcome == GameOutcome.Undecided) return "Connection lost";
         return CheckedKingSquare != BoardCoords.None ? "Checkmate" : "King captured";
     }
 }

@@ -194,6 +194,15 @@ public abstract partial class ChessGameController : Component
         UIManager?.OnGameFinished(PieceKinds.TeamName(winner));
     }
 
+    /// <summary>Stops the game with no winner and no result (an online room lost by the server).</summary>
+    public void EndGameWithoutResult()
+    {
+        SetGameState(GameState.Finished);
+        outcome = GameOutcome.Undecided;
+        Log.Info("Game ended without a result");
+        UIManager?.OnGameEndedWithoutResult();
+    }
+
     // The side to move has no move at all and is not in check.
     public void EndGameInDraw(TeamColor stuckTeam)
     {

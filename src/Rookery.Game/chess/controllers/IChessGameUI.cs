@@ -10,4 +10,7 @@ public interface IChessGameUI
 
     // The side to move had no move at all while not in check. Nobody won; no counter changes.
     void OnGameDrawn();
+
+    // The game stopped with nobody winning or losing (an online room the server lost). No counter changes.
+    void OnGameEndedWithoutResult() => OnGameDrawn();
 }
