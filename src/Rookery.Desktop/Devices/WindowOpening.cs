@@ -18,6 +18,8 @@ internal sealed class WindowOpening : IDisposable
     private GlxCurrent? _context;
     private bool _opened;
     private bool _taken;
+    private bool _reopenHere;
+    private IDisposable? _heldForReopening;
 
     private WindowOpening(DisplayCheck display, ConfigFlags flags)
     {
@@ -37,6 +39,11 @@ internal sealed class WindowOpening : IDisposable
         _taken = true;
         if (_worker is null) Open(handOver: false);
         else _worker.Join();
+        if (_reopenHere)
+        {
+            using (_heldForReopening) OpenWindow();
+            _heldForReopening = null;
+        }
         if (_problem is null && _context is not null && !_context.MakeCurrent())
             _problem = "The window's OpenGL context could not be made current on the frame thread.";
         return _problem;
@@ -49,22 +56,33 @@ internal sealed class WindowOpening : IDisposable
             _problem = problem;
             return;
         }
-        using (hold)
+        try
         {
-            Raylib.SetConfigFlags(_flags);
-            StartupTrace.Mark("window-opening");
-            Raylib.InitWindow(DesktopHost.InitialWidth, DesktopHost.InitialHeight, DesktopHost.Title);
-            StartupTrace.Mark("window-open");
+            OpenWindow();
+            if (!handOver || !_opened) return;
+            _context = GlxCurrent.Release();
+            if (_context is not null) return;
+            // Not a GLX context (a raylib built for EGL, say): close it here and open it again on the frame
+            // thread, keeping the display in use until then.
+            Raylib.CloseWindow();
+            _opened = false;
+            _reopenHere = true;
+            (_heldForReopening, hold) = (hold, null);
         }
-        if (!Raylib.IsWindowReady())
+        finally
         {
-            _problem = "The window could not be opened (is there a display?).";
-            return;
+            hold?.Dispose();
         }
-        _opened = true;
-        if (!handOver) return;
-        _context = GlxCurrent.Release();
-        if (_context is null) _problem = "The window's OpenGL context could not be handed to the frame thread.";
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetConfigFlags(_flags);
+        StartupTrace.Mark("window-opening");
+        Raylib.InitWindow(DesktopHost.InitialWidth, DesktopHost.InitialHeight, DesktopHost.Title);
+        StartupTrace.Mark("window-open");
+        _opened = Raylib.IsWindowReady();
+        if (!_opened) _problem = "The window could not be opened (is there a display?).";
     }
 
     public void Dispose()
