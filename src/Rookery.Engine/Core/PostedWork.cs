@@ -6,7 +6,7 @@ namespace Rookery.Engine;
 /// The queue behind <see cref="World.Post"/>: filled from any thread, drained on the frame thread. Two
 /// lists swap places, so a steady stream of posts allocates nothing once they have grown.
 /// </summary>
-internal sealed class PostedWork(Logger logger)
+internal sealed class PostedWork
 {
     private readonly record struct Item(Action? Action, SendOrPostCallback? Callback, object? State);
 
@@ -47,7 +47,7 @@ internal sealed class PostedWork(Logger logger)
         }
     }
 
-    private void Run(in Item item)
+    private static void Run(in Item item)
     {
         try
         {
@@ -58,7 +58,7 @@ internal sealed class PostedWork(Logger logger)
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            logger.Write(LogLevel.Error, $"Posted work failed: {e}");
+            Log.Exception(e, "Posted work failed");
         }
     }
 }
