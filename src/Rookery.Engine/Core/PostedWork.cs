@@ -8,20 +8,19 @@ namespace Rookery.Engine;
 /// </summary>
 internal sealed class PostedWork
 {
-    private readonly record struct Item(Action? Action, SendOrPostCallback? Callback, object? State);
+    private readonly record struct Item(SendOrPostCallback Callback, object? State);
+
+    private static readonly SendOrPostCallback s_runAction = static action => ((Action)action!)();
 
     private readonly Lock _gate = new();
     private List<Item> _incoming = [];
     private List<Item> _running = [];
 
-    public void Add(Action action)
-    {
-        lock (_gate) _incoming.Add(new Item(action, null, null));
-    }
+    public void Add(Action action) => Add(s_runAction, action);
 
     public void Add(SendOrPostCallback callback, object? state)
     {
-        lock (_gate) _incoming.Add(new Item(null, callback, state));
+        lock (_gate) _incoming.Add(new Item(callback, state));
     }
 
     public void Clear()
@@ -51,8 +50,7 @@ internal sealed class PostedWork
     {
         try
         {
-            if (item.Action is not null) item.Action();
-            else item.Callback!(item.State);
+            item.Callback(item.State);
         }
 #pragma warning disable CA1031 // one failing posted action is logged and never stops the frame or the others
         catch (Exception e)
