@@ -6,22 +6,21 @@ namespace Rookery.Engine;
 /// The queue behind <see cref="World.Post"/>: filled from any thread, drained on the frame thread. Two
 /// lists swap places, so a steady stream of posts allocates nothing once they have grown.
 /// </summary>
-internal sealed class PostedWork(Logger logger)
+internal sealed class PostedWork
 {
-    private readonly record struct Item(Action? Action, SendOrPostCallback? Callback, object? State);
+    private readonly record struct Item(SendOrPostCallback Callback, object? State);
+
+    private static readonly SendOrPostCallback s_runAction = static action => ((Action)action!)();
 
     private readonly Lock _gate = new();
     private List<Item> _incoming = [];
     private List<Item> _running = [];
 
-    public void Add(Action action)
-    {
-        lock (_gate) _incoming.Add(new Item(action, null, null));
-    }
+    public void Add(Action action) => Add(s_runAction, action);
 
     public void Add(SendOrPostCallback callback, object? state)
     {
-        lock (_gate) _incoming.Add(new Item(null, callback, state));
+        lock (_gate) _incoming.Add(new Item(callback, state));
     }
 
     public void Clear()
@@ -47,18 +46,17 @@ internal sealed class PostedWork(Logger logger)
         }
     }
 
-    private void Run(in Item item)
+    private static void Run(in Item item)
     {
         try
         {
-            if (item.Action is not null) item.Action();
-            else item.Callback!(item.State);
+            item.Callback(item.State);
         }
 #pragma warning disable CA1031 // one failing posted action is logged and never stops the frame or the others
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            logger.Write(LogLevel.Error, $"Posted work failed: {e}");
+            Log.Exception(e, "Posted work failed");
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class World : IDisposable
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<IWorldSystem> _systems = [];
-    private readonly PostedWork _posted;
+    private readonly PostedWork _posted = new();
     private readonly WorldSynchronizationContext _synchronizationContext;
     private float _fixedAccumulator;
     private float _stepDelta;
@@ -54,7 +54,6 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
-        _posted = new PostedWork(Logger);
         _synchronizationContext = new WorldSynchronizationContext(this);
     }
 

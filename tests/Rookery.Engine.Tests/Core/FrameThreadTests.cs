@@ -141,29 +141,41 @@ public sealed class FrameThreadTests
         Assert.IsType<InvalidOperationException>(OnAnotherThread(() => context!.Send(_ => { }, null)));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_routine_waiting_on_a_task_that_fails_reads_the_fault_and_the_fault_is_logged(bool cancelled)
+    // Runs one routine that waits on the task, settled by settle once the routine has started, and gives
+    // back what its wait read on resuming (the fault starts as a stand-in, so a wait that never resumed shows).
+    private static (bool? Failed, Exception? Fault) ReadAfterWaitingOn(HeadlessHost host, Task task, Action? settle = null)
     {
-        using var host = new HeadlessHost();
         var owner = host.World.CreateObject("owner").AddComponent<Probe>();
-        var source = new TaskCompletionSource();
         bool? failed = null;
-        Exception? fault = null;
+        Exception? fault = new InvalidOperationException("unset");
 
         IEnumerator<Wait> Body()
         {
-            var wait = Wait.For(source.Task);
+            var wait = Wait.For(task);
             yield return wait;
             failed = wait.Failed;
             fault = wait.Fault;
         }
 
         owner.StartRoutine(Body());
-        if (cancelled) source.SetCanceled();
-        else source.SetException(new IOException("link down"));
+        settle?.Invoke();
         host.Step();
+        return (failed, fault);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_waiting_on_a_task_that_fails_reads_the_fault_and_the_fault_is_logged(bool cancelled)
+    {
+        using var host = new HeadlessHost();
+        var source = new TaskCompletionSource();
+
+        var (failed, fault) = ReadAfterWaitingOn(host, source.Task, () =>
+        {
+            if (cancelled) source.SetCanceled();
+            else source.SetException(new IOException("link down"));
+        });
 
         Assert.True(failed);
         if (cancelled)
@@ -182,20 +194,8 @@ public sealed class FrameThreadTests
     public void A_routine_waiting_on_a_task_that_succeeds_reads_no_fault()
     {
         using var host = new HeadlessHost();
-        var owner = host.World.CreateObject("owner").AddComponent<Probe>();
-        bool? failed = null;
-        Exception? fault = new InvalidOperationException("unset");
 
-        IEnumerator<Wait> Body()
-        {
-            var wait = Wait.For(Task.CompletedTask);
-            yield return wait;
-            failed = wait.Failed;
-            fault = wait.Fault;
-        }
-
-        owner.StartRoutine(Body());
-        host.Step();
+        var (failed, fault) = ReadAfterWaitingOn(host, Task.CompletedTask);
 
         Assert.False(failed);
         Assert.Null(fault);
