@@ -10,6 +10,8 @@ namespace Rookery.Client.Tests;
 public class ServiceInfoClientTests
 {
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(300);
+    // Only the slow server is meant to outlast the short timeout; the others answer, however loaded the machine.
+    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(15);
 
     [Fact]
     public async Task Reads_the_info_of_the_real_server()
@@ -42,11 +44,11 @@ public class ServiceInfoClientTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failure_comes_back_as_a_result_that_says_why(string _, Action<WebApplication>? map, string expected)
+    public async Task A_failure_comes_back_as_a_result_that_says_why(string what, Action<WebApplication>? map, string expected)
     {
         await using var server = map is null ? null : await LoopbackApp.StartAsync(map);
         var address = server?.Address ?? ClosedPort();
-        using var client = new ServiceInfoClient(address, ShortTimeout);
+        using var client = new ServiceInfoClient(address, what == "too slow" ? ShortTimeout : AnswerTimeout);
 
         var result = await client.GetServiceInfoAsync();
 
