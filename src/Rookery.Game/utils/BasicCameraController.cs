@@ -18,9 +18,9 @@ public sealed class BasicCameraController : Component
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.GetPointerDown(PointerButton.Left)) _previousPos = Normalised(input.PointerPosition);
+        if (input.GetPointerDown(PointerButton.Left)) _previousPos = InputNormalized.GetMousePos(World);
         if (!input.GetPointer(PointerButton.Left) || _tr is null) return;
-        var current = Normalised(input.PointerPosition);
+        var current = InputNormalized.GetMousePos(World);
         var d = current - _previousPos;
         // Screen y grows downwards, so a drag up the screen is a negative d.Y.
         var direction = -d.X * _tr.Right + d.Y * _tr.Up;
@@ -28,11 +28,5 @@ public sealed class BasicCameraController : Component
         if (direction != Vector3.Zero) direction = Vector3.Normalize(direction);
         _tr.Position += direction * World.Time.DeltaTime * Speed;
         _previousPos = current;
-    }
-
-    private Vector2 Normalised(Vector2 pointer)
-    {
-        var screen = World.Screen;
-        return new Vector2(screen.Width <= 0 ? 0 : pointer.X / screen.Width, screen.Height <= 0 ? 0 : pointer.Y / screen.Height);
     }
 }

@@ -7,6 +7,7 @@ using Rookery.Game.Audio;
 using Rookery.Game.Profile;
 using Rookery.Game.Services;
 using Rookery.Game.Settings;
+using Rookery.Game.Tests.Framework;
 using Rookery.Game.Tests.Scenes;
 using Rookery.Game.UI;
 using Rookery.Game.UI.Settings;
@@ -16,12 +17,9 @@ namespace Rookery.Game.Tests.Settings;
 // The settings screen in the real chess scene, headless, pressed through its buttons.
 public sealed class SettingsScreenTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("rookery-settings-").FullName;
+    private readonly TempFolder _data = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     // The loading overlay of a level change holds the screen for a second.
     private const int GraphicsOverlayFrames = 70;
@@ -41,7 +39,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void It_opens_from_the_menu_on_the_sound_page_and_closes_with_its_button_and_with_escape()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         Assert.False(IsOpen(game));
         host.ClickOn(SettingsTexts.OpenButton);
@@ -72,7 +70,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Opened_over_a_running_game_it_takes_the_clicks_and_leaves_the_game_as_it_was()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         game.StartLocalGame();
         var controller = game.Controller;
@@ -99,7 +97,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void A_release_over_the_card_keeps_the_view_open()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         host.ClickOn(SettingsTexts.OpenButton);
         host.ClickOn(host.FindElement<Image>("SettingsCard")!);
@@ -109,7 +107,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Stored_levels_and_switches_are_shown_each_time_the_screen_opens()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         host.ClickOn(SettingsTexts.OpenButton);
         host.ClickOn(SettingsTexts.Close);
@@ -150,7 +148,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Everything_set_on_the_screen_is_stored_at_once_and_back_after_a_restart()
     {
-        using (var game = new ChessSceneDriver(dataDirectory: _data))
+        using (var game = new ChessSceneDriver(dataDirectory: _data.Path))
         {
             var host = game.Host;
             host.ClickOn(SettingsTexts.OpenButton);
@@ -176,7 +174,7 @@ public sealed class SettingsScreenTests : IDisposable
             Assert.Equal(0, game.World.Storage.Preferences.GetInt(AnalyticsSetting.Key, 1));
         }
 
-        using (var game = new ChessSceneDriver(dataDirectory: _data))
+        using (var game = new ChessSceneDriver(dataDirectory: _data.Path))
         {
             // Applied at start, before the screen was ever opened.
             Assert.Equal(1, game.World.Quality.CurrentLevel);
@@ -203,12 +201,12 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData(2, SettingsTexts.LevelDown, 1, "Medium")]
     public void The_quality_arrows_step_one_level_and_stop_at_both_ends(int stored, string arrow, int expected, string name)
     {
-        using (var first = new ChessSceneDriver(dataDirectory: _data))
+        using (var first = new ChessSceneDriver(dataDirectory: _data.Path))
             Files(first).Save(GraphicsPreferences.GraphicsLevelKey, stored, ProfileSetup.ProfileFile);
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         OpenOn(game, SettingsTexts.GraphicsTab);
-        var storedBefore = File.ReadAllBytes(Path.Combine(_data, ProfileSetup.ProfileFile));
+        var storedBefore = File.ReadAllBytes(_data.File(ProfileSetup.ProfileFile));
 
         host.ClickOn(arrow);
         Assert.True(host.IsShown(GraphicsSystem.LoadingText));
@@ -218,7 +216,7 @@ public sealed class SettingsScreenTests : IDisposable
         if (expected == stored)
         {
             game.World.Storage.Flush();
-            Assert.Equal(storedBefore, File.ReadAllBytes(Path.Combine(_data, ProfileSetup.ProfileFile)));
+            Assert.Equal(storedBefore, File.ReadAllBytes(_data.File(ProfileSetup.ProfileFile)));
         }
 
         host.Step(GraphicsOverlayFrames);
@@ -229,7 +227,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Any_other_button_text_only_shows_the_overlay()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         OpenOn(game, SettingsTexts.GraphicsTab);
         var graphics = game.World.FindFirst<GraphicsSystem>()!;
         game.Run(() => graphics.Set_GraphicsLevel("middleBtn"));
@@ -242,7 +240,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Each_level_tells_the_renderer_its_shadows_and_gives_the_table_its_mesh()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         var quality = game.World.Quality;
         // As a window opened at the default level has it.
@@ -284,7 +282,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void The_shadows_switch_turns_the_suns_shadows_off_and_on()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         var quality = game.World.Quality;
         Assert.True(quality.ShadowsActive);
@@ -313,7 +311,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void The_vibration_switch_is_stored_in_the_preferences_and_gates_the_vibration()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var host = game.Host;
         var vibrator = new CountingVibrator();
         game.World.Services.Set<IHapticDevice>(vibrator);
@@ -339,7 +337,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void The_screen_says_when_the_platform_cannot_vibrate()
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         OpenOn(game, SettingsTexts.GeneralTab);
         Assert.True(game.Host.IsShown(SettingsTexts.NoVibration));
     }
@@ -359,7 +357,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData("https://rookery.example/a b", null)]
     public void The_privacy_button_opens_only_web_addresses(string? setting, string? opened)
     {
-        using var game = new ChessSceneDriver(dataDirectory: _data);
+        using var game = new ChessSceneDriver(dataDirectory: _data.Path);
         var launched = new List<Uri>();
         game.World.Services.Set(new UrlOpener(uri =>
         {

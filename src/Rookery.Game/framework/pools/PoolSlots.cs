@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Rookery.Engine;
 using Rookery.Engine.Diagnostics;
+using Rookery.Game.Framework.Runtime;
 
 namespace Rookery.Game.Framework.Pools;
 
@@ -30,14 +31,6 @@ internal static class PoolSlots<TStore> where TStore : class, new()
 
 internal static class PoolCalls
 {
-    // A destroyed scene object must not be handed out again, even when its scene left it in a pool.
-    public static bool IsDead(object obj) => obj switch
-    {
-        Component component => !component.IsAlive(),
-        SceneObject sceneObject => !sceneObject.IsAlive(),
-        _ => false,
-    };
-
     public static void Enter(IPoolObject obj)
     {
         try { obj.OnEnterPool(); }
@@ -50,14 +43,15 @@ internal static class PoolCalls
         catch (Exception e) { Log.Exception(e, $"{obj.GetType().Name} failed in OnExitPool"); }
     }
 
-    // Takes the oldest living object out of the list, or none; dead ones met on the way are dropped.
+    // Takes the oldest living object out of the list, or none; dead ones met on the way are dropped: a
+    // destroyed scene object must not be handed out again, even when its scene left it in a pool.
     public static T? TakeOldest<T>(List<T> list) where T : class, IPoolObject
     {
         while (list.Count > 0)
         {
             var obj = list[0];
             list.RemoveAt(0);
-            if (IsDead(obj)) continue;
+            if (SceneLife.IsDestroyed(obj)) continue;
             Exit(obj);
             return obj;
         }

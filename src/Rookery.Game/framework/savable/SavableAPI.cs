@@ -45,23 +45,13 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     public void SaveInt(ushort id, int value)
     {
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, value))
-                Changed();
-            else
-                Refused(0, "int");
-        }
+            Store(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, value, 0, "int");
     }
 
     public int GetInt(ushort id, int defaultValue = 0)
     {
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(0, "int");
-            return value;
-        }
+            return Read(ref _data.CountInts, ref _data.IntIds, ref _data.Ints, id, defaultValue, 0, "int");
     }
 
     public void DeleteInt(ushort id)
@@ -76,23 +66,13 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     public void SaveUInt(ushort id, uint value)
     {
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, value))
-                Changed();
-            else
-                Refused(1, "uint");
-        }
+            Store(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, value, 1, "uint");
     }
 
     public uint GetUInt(ushort id, uint defaultValue = 0)
     {
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(1, "uint");
-            return value;
-        }
+            return Read(ref _data.CountUInts, ref _data.UIntIds, ref _data.UInts, id, defaultValue, 1, "uint");
     }
 
     public void DeleteUInt(ushort id)
@@ -107,23 +87,13 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     public void SaveLong(ushort id, long value)
     {
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, value))
-                Changed();
-            else
-                Refused(2, "long");
-        }
+            Store(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, value, 2, "long");
     }
 
     public long GetLong(ushort id, long defaultValue = 0)
     {
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(2, "long");
-            return value;
-        }
+            return Read(ref _data.CountLong, ref _data.LongIds, ref _data.Longs, id, defaultValue, 2, "long");
     }
 
     public void DeleteLong(ushort id)
@@ -138,23 +108,13 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     public void SaveULong(ushort id, ulong value)
     {
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, value))
-                Changed();
-            else
-                Refused(3, "ulong");
-        }
+            Store(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, value, 3, "ulong");
     }
 
     public ulong GetULong(ushort id, ulong defaultValue = 0)
     {
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(3, "ulong");
-            return value;
-        }
+            return Read(ref _data.CountULong, ref _data.ULongIds, ref _data.ULongs, id, defaultValue, 3, "ulong");
     }
 
     public void DeleteULong(ushort id)
@@ -169,23 +129,13 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     public void SaveFloat(ushort id, float value)
     {
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, value))
-                Changed();
-            else
-                Refused(4, "float");
-        }
+            Store(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, value, 4, "float");
     }
 
     public float GetFloat(ushort id, float defaultValue = 0f)
     {
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(4, "float");
-            return value;
-        }
+            return Read(ref _data.CountFloat, ref _data.FloatIds, ref _data.Floats, id, defaultValue, 4, "float");
     }
 
     public void DeleteFloat(ushort id)
@@ -200,23 +150,13 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     public void SaveDouble(ushort id, double value)
     {
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, value))
-                Changed();
-            else
-                Refused(5, "double");
-        }
+            Store(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, value, 5, "double");
     }
 
     public double GetDouble(ushort id, double defaultValue = 0d)
     {
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(5, "double");
-            return value;
-        }
+            return Read(ref _data.CountDouble, ref _data.DoubleIds, ref _data.Doubles, id, defaultValue, 5, "double");
     }
 
     public void DeleteDouble(ushort id)
@@ -232,24 +172,14 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
     {
         value ??= string.Empty;
         lock (_gate)
-        {
-            if (SavableAPIUtils.Update(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, value))
-                Changed();
-            else
-                Refused(6, "string");
-        }
+            Store(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, value, 6, "string");
     }
 
     public string GetString(ushort id, string defaultValue = "")
     {
         defaultValue ??= string.Empty;
         lock (_gate)
-        {
-            var value = SavableAPIUtils.GetValue(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, defaultValue, out bool refused);
-            if (refused)
-                Refused(6, "string");
-            return value;
-        }
+            return Read(ref _data.CountString, ref _data.StringIds, ref _data.Strings, id, defaultValue, 6, "string");
     }
 
     public void DeleteString(ushort id)
@@ -313,6 +243,23 @@ public sealed class SavableAPI : ISavableContainer, IDisposable
             _warnedClosed = true;
             Engine.Diagnostics.Log.Warning("Savable store: changed after it was closed; the change stays in memory only");
         }
+    }
+
+    // Called under the gate, with the kind's fields of the record.
+    private void Store<T>(ref ushort count, ref ushort[] ids, ref T[] values, ushort id, T value, int kind, string kindName)
+    {
+        if (SavableAPIUtils.Update(ref count, ref ids, ref values, id, value))
+            Changed();
+        else
+            Refused(kind, kindName);
+    }
+
+    private T Read<T>(ref ushort count, ref ushort[] ids, ref T[] values, ushort id, T defaultValue, int kind, string kindName)
+    {
+        var value = SavableAPIUtils.GetValue(ref count, ref ids, ref values, id, defaultValue, out bool refused);
+        if (refused)
+            Refused(kind, kindName);
+        return value;
     }
 
     // A kind at its cap (a damaged file can fill one) refuses every new id, on reads as on saves: one

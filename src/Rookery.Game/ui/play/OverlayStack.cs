@@ -28,11 +28,5 @@ public sealed class OverlayStack
         return false;
     }
 
-    public static OverlayStack Of(World world)
-    {
-        if (world.Services.TryGet<OverlayStack>(out var stack)) return stack;
-        stack = new OverlayStack();
-        world.Services.Set(stack);
-        return stack;
-    }
+    public static OverlayStack Of(World world) => world.Services.GetOrAdd(static () => new OverlayStack());
 }

@@ -73,25 +73,18 @@ public sealed class MoneySystemTests : IDisposable
     [Fact]
     public void The_balance_survives_a_restart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "rookery-money-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder();
+        using (var first = new LevelWorld(sceneCount: 2, dataDirectory: folder.Path))
         {
-            using (var first = new LevelWorld(sceneCount: 2, dataDirectory: folder))
-            {
-                first.Load(1);
-                first.Find<MoneySystem>().Add(40);
-                first.Prefs.Flush();
-            }
-            using var second = new LevelWorld(sceneCount: 2, dataDirectory: folder);
-            second.Load(1);
+            first.Load(1);
+            first.Find<MoneySystem>().Add(40);
+            first.Prefs.Flush();
+        }
+        using var second = new LevelWorld(sceneCount: 2, dataDirectory: folder.Path);
+        second.Load(1);
 
-            Assert.Equal(40, second.Find<MoneySystem>().PlayerMoney);
-            Assert.Equal("40", second.World.FindObject("Coins")!.GetComponent<Label>()!.Text);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(40, second.Find<MoneySystem>().PlayerMoney);
+        Assert.Equal("40", second.World.FindObject("Coins")!.GetComponent<Label>()!.Text);
     }
 
     private static bool Set(MoneySystem money, int amount)
