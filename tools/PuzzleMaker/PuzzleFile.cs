@@ -1,16 +1,16 @@
+using System.Text;
+using Rookery.Engine.Storage;
 using Rookery.Game.Puzzles;
 
 namespace Rookery.PuzzleMaker;
 
 internal static class PuzzleFile
 {
-    // Through a file beside the target, so a failed run never leaves half a puzzle file.
+    // A failed run never leaves half a puzzle file.
     public static void WriteAtomically(string path, IReadOnlyList<Puzzle> puzzles)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temporary = full + ".tmp";
-        File.WriteAllText(temporary, PuzzleBook.Format(puzzles));
-        File.Move(temporary, full, overwrite: true);
+        AtomicFile.Replace(full, Encoding.UTF8.GetBytes(PuzzleBook.Format(puzzles)));
     }
 }

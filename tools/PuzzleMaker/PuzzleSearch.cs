@@ -1,6 +1,7 @@
 using System.Text;
 using Rookery.Game.Chess.Boards;
 using Rookery.Game.Chess.Pieces;
+using Rookery.Game.Chess.Play;
 using Rookery.Game.Chess.Standard;
 using Rookery.Game.Puzzles;
 
@@ -19,8 +20,6 @@ internal sealed class PuzzleSearch(int seed)
     private const int MaxGames = 200_000;
 
     private readonly Random _random = new(seed);
-
-    public List<Puzzle> Find(int count, TextWriter progress) => Find(count, 1, progress);
 
     public List<Puzzle> Find(int count, int mateIn, TextWriter progress)
     {
@@ -136,7 +135,7 @@ internal sealed class PuzzleSearch(int seed)
         for (int square = 0; square < 64; square++)
         {
             if (!position.TryGetPiece(square, out var kind, out var side)) continue;
-            var team = flip ? Other(side) : side;
+            var team = flip ? SquareAttacks.Other(side) : side;
             var at = Flip(Squares.ToCoords(square), flip);
             var letter = BoardNotation.KindLetter(kind);
             var token = new StringBuilder()
@@ -149,8 +148,6 @@ internal sealed class PuzzleSearch(int seed)
         pieces = white.Count + black.Count;
         return string.Join(' ', white) + " | " + string.Join(' ', black);
     }
-
-    private static TeamColor Other(TeamColor team) => team == TeamColor.White ? TeamColor.Black : TeamColor.White;
 
     private static BoardCoords Flip(BoardCoords c, bool flip) => flip ? new BoardCoords(c.x, 7 - c.y) : c;
 }

@@ -26,7 +26,6 @@ public static class ChessContent
     public const string BoardTemplate = "Board";
 
     // The room creates it on every device by this name.
-
     public const string MultiplayerBoardTemplate = "MultiplayerBoard";
     public const string ShowcaseBoardTemplate = "ShowcaseBoard";
     public const string SquareMarkerTemplate = "SquareMarker";

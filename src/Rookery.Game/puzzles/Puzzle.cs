@@ -7,11 +7,24 @@ namespace Rookery.Game.Puzzles;
 // names Black's reply, after which some White move wins.
 public sealed record Puzzle(string Layout, string Solution, string? Reply = null)
 {
+    public string Solution
+    {
+        get;
+        init
+        {
+            field = value;
+            _squares = Squares(value);
+        }
+    } = Solution;
+
+    // Read once: the level and its pointer ask for the squares every frame.
+    private readonly (BoardCoords From, BoardCoords To) _squares = Squares(Solution);
+
     public int MateIn => Reply is null ? 1 : 2;
 
-    public BoardCoords From => Square(0);
+    public BoardCoords From => _squares.From;
 
-    public BoardCoords To => Square(1);
+    public BoardCoords To => _squares.To;
 
     public static bool TryParseMove(string? move, out BoardCoords from, out BoardCoords to)
     {
@@ -23,6 +36,6 @@ public sealed record Puzzle(string Layout, string Solution, string? Reply = null
     public static string FormatMove(BoardCoords from, BoardCoords to) =>
         BoardNotation.FormatSquare(from) + "-" + BoardNotation.FormatSquare(to);
 
-    private BoardCoords Square(int part) =>
-        TryParseMove(Solution, out var from, out var to) ? (part == 0 ? from : to) : BoardCoords.None;
+    private static (BoardCoords From, BoardCoords To) Squares(string solution) =>
+        TryParseMove(solution, out var from, out var to) ? (from, to) : (BoardCoords.None, BoardCoords.None);
 }

@@ -4,7 +4,6 @@ using Rookery.Engine.Rendering;
 using Rookery.Engine.UI;
 using Rookery.Game.Chess.Boards;
 using Rookery.Game.Chess.Controllers;
-using Rookery.Game.Chess.Input;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Content;
 using Rookery.Game.Framework.DI;
@@ -43,7 +42,7 @@ public static class PuzzleScene
         world.RenderSettings.AmbientColor = new Color(0.34f, 0.34f, 0.38f);
         world.RenderSettings.BackgroundColor = new Color(0.07f, 0.075f, 0.09f);
 
-        BuildCamera(world);
+        ChessScene.BuildMainCamera(world);
         ChessScene.BuildLight(world);
         ChessScene.BuildTable(world);
         BuildProfile(world);
@@ -54,18 +53,6 @@ public static class PuzzleScene
         level.Controller = BuildGame(world, library, puzzle, level);
 
         BuildScreens(world, level, number, count);
-    }
-
-    private static void BuildCamera(World world)
-    {
-        var cameraObject = world.CreateObject("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.ClearColor = world.RenderSettings.BackgroundColor;
-        camera.FarClip = 200f;
-        cameraObject.Transform.Position = ChessScene.WhiteCameraPosition;
-        cameraObject.Transform.LookAt(ChessScene.CameraLookAt);
-        cameraObject.AddComponent<CameraFraming>();
     }
 
     // The profile says which set is played; without one owned yet, the free first set is.

@@ -114,6 +114,17 @@ public static class ChessScene
 
     private static CameraSetup BuildCamera(World world)
     {
+        var rig = BuildMainCamera(world).AddComponent<CameraSetup>();
+        rig.currentTeam = Chess.Pieces.TeamColor.White;
+        rig.menuView = MenuView;
+        rig.shopOffset = ShopOffset;
+        rig.menuOnlyLayers = 1 << ShowcaseLayer;
+        return rig;
+    }
+
+    // The main camera in White's seat, framed to the window; the puzzle levels play from it too.
+    internal static SceneObject BuildMainCamera(World world)
+    {
         var cameraObject = world.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
@@ -122,12 +133,7 @@ public static class ChessScene
         cameraObject.Transform.Position = WhiteCameraPosition;
         cameraObject.Transform.LookAt(CameraLookAt);
         cameraObject.AddComponent<CameraFraming>();
-        var rig = cameraObject.AddComponent<CameraSetup>();
-        rig.currentTeam = Chess.Pieces.TeamColor.White;
-        rig.menuView = MenuView;
-        rig.shopOffset = ShopOffset;
-        rig.menuOnlyLayers = 1 << ShowcaseLayer;
-        return rig;
+        return cameraObject;
     }
 
     internal static void BuildLight(World world)

@@ -1,3 +1,4 @@
+using Rookery.Game.Chess.Boards;
 using Rookery.Game.Puzzles;
 
 namespace Rookery.Game.Tests.Puzzles;
@@ -49,6 +50,23 @@ public sealed class ShippedPuzzlesTests
         using var referee = new PuzzleReferee();
         Assert.Equal(wins, referee.Wins(layout, move));
         Assert.Contains(move, referee.FirstMoves(layout));
+    }
+
+    // The level and its pointer read the solution's squares every frame.
+    [Fact]
+    public void A_puzzles_solution_squares_are_read_without_allocating_and_follow_a_changed_solution()
+    {
+        var puzzle = new Puzzle("Kg1* Ra1* | kg8*", "a1-a8");
+        _ = (puzzle.From, puzzle.To);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var squares = (puzzle.From, puzzle.To);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((new BoardCoords(0, 0), new BoardCoords(0, 7)), squares);
+
+        var moved = puzzle with { Solution = "g1-h2" };
+        Assert.Equal((new BoardCoords(6, 0), new BoardCoords(7, 1)), (moved.From, moved.To));
+        var broken = puzzle with { Solution = "a1-z9" };
+        Assert.Equal((BoardCoords.None, BoardCoords.None), (broken.From, broken.To));
     }
 
     [Theory]

@@ -11,8 +11,6 @@ public abstract partial class Board
     // What the next pawn to reach the last rank becomes; back to a queen after every move.
     public PieceType promotionChoice = PieceType.Queen;
 
-    // (previous, now): the selected piece changed; either may be null.
-
     // The selected piece to the square. Under the standard rules a pawn's step to the last rank first
     // asks which piece it becomes; closing the question leaves the piece selected and unmoved.
     public void RequestMove(BoardCoords coords)

@@ -207,7 +207,7 @@ public abstract partial class ChessGameController
                 problem = SetupNotInPgnText;
                 return false;
             }
-            var setup = history.SetupFen ?? StandardPosition.StartFen;
+            var setup = history.SetupFen;
             var moves = new string[history.Count];
             for (int i = 0; i < moves.Length; i++) moves[i] = history[i].House;
             var movetext = new VariantMovetext(HouseVariant, moves)

@@ -14,7 +14,19 @@ public sealed record PieceSetPack(string Name, int Version, MaterialPalette Mate
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, DescriptionFile)),
+            return Header(File.ReadAllText(Path.Combine(folder, DescriptionFile)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static (string Name, int Version)? Header(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json,
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
@@ -22,7 +34,7 @@ public sealed record PieceSetPack(string Name, int Version, MaterialPalette Mate
             var version = ContentJson.GetInt(root, "version");
             return name is null || version is null ? null : (name, version.Value);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException)
         {
             return null;
         }
@@ -42,7 +54,8 @@ public sealed record PieceSetPack(string Name, int Version, MaterialPalette Mate
             Log.Error($"Content pack '{Path.GetFileName(folder)}': {DescriptionFile} cannot be read ({e.Message}); the pack is left out");
             return null;
         }
-        if (ReadHeader(folder) is not { } header)
+        // Read once: the header, the materials and the sets all come from the same text.
+        if (Header(json) is not { } header)
         {
             Log.Error($"{source}: needs a 'name' and a whole-numbered 'version'; the pack is left out");
             return null;

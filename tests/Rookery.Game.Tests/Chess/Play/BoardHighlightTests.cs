@@ -3,6 +3,7 @@ using Rookery.Game.Chess.Controllers;
 using Rookery.Game.Chess.Layout;
 using Rookery.Game.Chess.Pieces;
 using Rookery.Game.Chess.Play;
+using Rookery.Game.Tests.Layout;
 
 namespace Rookery.Game.Tests.Chess.Play;
 
@@ -27,13 +28,13 @@ public sealed class BoardHighlightTests
         game.Play("d1", "h5");
         Assert.Equal(ChessTestGame.Square("e8"), highlights.CheckSquare);
         AssertTileOn(game, "CheckSquare", "e8");
-        Assert.Equal([ChessGameController.CheckSound], sounds.played);
+        Assert.Equal([ChessGameController.CheckSound], sounds.Played);
         Assert.Equal("e4 f6 Qh5+", game.Sans());
 
         // Out of check, the mark goes; no new sound.
         game.Play("g7", "g6");
         Assert.Equal(BoardCoords.None, highlights.CheckSquare);
-        Assert.Single(sounds.played);
+        Assert.Single(sounds.Played);
         AssertTileOn(game, "LastMoveFrom", "g7");
     }
 

@@ -6,14 +6,6 @@ using Rookery.Game.Chess.Play;
 
 namespace Rookery.Game.Tests.Chess.Play;
 
-// Records the sounds a game asks for.
-internal sealed class RecordingSounds : IGameSounds
-{
-    public readonly List<string> played = [];
-
-    public void Play(string soundName) => played.Add(soundName);
-}
-
 // Answers the promotion question at once with a set piece, and remembers who asked.
 internal sealed class FixedPromotionChooser(PieceType answer) : IPromotionChooser
 {
