@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rookery.Engine.Input;
+using Rookery.Game.Chess.Boards;
 
 namespace Rookery.Desktop.Startup;
 
@@ -158,7 +159,7 @@ public sealed class InputScript
                 return null;
             }
             case "square":
-                if (parts.Length != 3 || !IsSquareName(parts[2])) return "'square' takes one board square, a1 to h8";
+                if (parts.Length != 3 || !BoardNotation.TryParseSquare(parts[2], out _)) return "'square' takes one board square, a1 to h8";
                 events.Add(new(frame, ScriptAction.PressSquare, default, PointerButton.Left, Key.None, parts[2].ToLowerInvariant(), 0, lineNumber));
                 return null;
             case "wait-text":
@@ -199,9 +200,6 @@ public sealed class InputScript
         var start = body.IndexOf(verb, StringComparison.Ordinal) + verb.Length;
         return body[start..].Trim();
     }
-
-    private static bool IsSquareName(string name) =>
-        name.Length == 2 && char.ToLowerInvariant(name[0]) is >= 'a' and <= 'h' && name[1] is >= '1' and <= '8';
 
     private static bool TryPoint(string x, string y, out Vector2 point)
     {

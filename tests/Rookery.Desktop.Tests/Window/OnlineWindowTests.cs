@@ -1,8 +1,6 @@
 using System.Net;
 using Rookery.Client.Discovery;
 using Rookery.Desktop.Services;
-using Rookery.Engine.Storage;
-using Rookery.Game.Profile;
 using Rookery.Protocol;
 using StbImageSharp;
 
@@ -101,11 +99,7 @@ public sealed class OnlineWindowTests
     {
         var data = Path.Combine(folder, name + "-data");
         Directory.CreateDirectory(data);
-        using (var storage = new LocalStorage(new DataFolder(data)))
-        {
-            storage.Files.Save(PlayerData.StorageKey, new PlayerDataRecord(0, "0|"), ProfileSetup.ProfileFile);
-            storage.Flush();
-        }
+        WindowFixtures.OwnFirstSet(data);
         var scriptPath = Path.Combine(folder, name + ".txt");
         File.WriteAllText(scriptPath, script);
         var shot = Path.Combine(folder, name + ".png");
