@@ -60,6 +60,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             return 1;
         }
         StartupTrace.Mark("window-taken");
+        fonts.WindowIsReady();
         return RunWindow(sceneName, report, text, ui, audio);
     }
 

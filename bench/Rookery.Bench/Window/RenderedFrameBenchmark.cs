@@ -42,6 +42,7 @@ public class RenderedFrameBenchmark
         _gpu = new GpuResources();
         _renderer = new SceneRenderer(_gpu);
         _fonts = new FontCache(FontLocator.Find());
+        _fonts.WindowIsReady();
         var text = new TextPainter(_fonts);
         _rounded = new RoundedImageShader();
         _painter = new UIPainter(text, _gpu, _rounded);

@@ -40,6 +40,8 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly int[] _codepoints;
     private readonly byte[]? _ttf;
     private Atlas? _builtIn;
+    private Atlas? _standIn;
+    private bool _windowOnThisThread;
     private int _atlasCount;
     private long _use;
 
@@ -65,6 +67,10 @@ internal sealed unsafe class FontCache : IDisposable
 
     public string? FontPath { get; }
 
+    /// <summary>Called once the window is open and its context current on the calling (frame) thread: only
+    /// then is raylib's own font there to read. The window may be opening on another thread until then.</summary>
+    public void WindowIsReady() => _windowOnThisThread = true;
+
     /// <summary>The atlas to draw <paramref name="pixelSize"/> text with, and the scale from atlas to that size.</summary>
     public Atlas Get(float pixelSize, out float scale)
     {
@@ -81,7 +87,7 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
         // raylib's own font exists once the window does; an empty stand-in measures nothing until then.
-        var builtIn = _builtIn ?? Wrap(Raylib.GetFontDefault(), builtIn: true);
+        var builtIn = _builtIn ?? (_windowOnThisThread ? Wrap(Raylib.GetFontDefault(), builtIn: true) : _standIn ??= Wrap(default, builtIn: true));
         if (builtIn.Font.GlyphCount > 0) _builtIn = builtIn;
         scale = pixelSize / Math.Max(1, builtIn.Font.BaseSize);
         return builtIn;
