@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Http.Json;
 using System.Text.RegularExpressions;
 using Rookery.Protocol;
 
@@ -78,11 +77,7 @@ public partial class StandaloneServerTests
 
     private static async Task<HttpStatusCode> Post(HttpClient http, CloudFileRequest request, string? accessKey)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, CloudPaths.Upload)
-        {
-            Content = JsonContent.Create(request, options: ProtocolJson.Options),
-        };
-        if (accessKey is not null) message.Headers.Add(CloudPaths.AccessKeyHeader, accessKey);
+        using var message = Cloud.CloudHost.Request(CloudPaths.Upload, request, accessKey);
         using var response = await http.SendAsync(message);
         return response.StatusCode;
     }

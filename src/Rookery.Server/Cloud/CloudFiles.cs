@@ -8,6 +8,9 @@ namespace Rookery.Server.Cloud;
 /// mismatch; a sync lets the newer side win and keeps the side that lost.</summary>
 public sealed class CloudFiles(ICloudStore store, Accounts accounts, IOptions<CloudOptions> options, TimeProvider clock)
 {
+    /// <summary>The length of a file at the cap once it is base64.</summary>
+    internal const int MaxContentChars = (CloudPaths.MaxFileBytes + 2) / 3 * 4;
+
     private readonly CloudOptions _options = options.Value;
 
     public Task<CloudFileResponse> SyncAsync(CloudFileRequest request, CancellationToken cancellationToken) =>
@@ -30,7 +33,7 @@ public sealed class CloudFiles(ICloudStore store, Accounts accounts, IOptions<Cl
         if (needsContent)
         {
             if (request.Content is null) return Failure(CloudErrorCodes.Failed, "The file's content is missing.");
-            if (request.Content.Length > (CloudPaths.MaxFileBytes + 2) / 3 * 4 + 4) return TooLarge();
+            if (request.Content.Length > MaxContentChars + 4) return TooLarge();
             try
             {
                 content = Convert.FromBase64String(request.Content);

@@ -22,8 +22,8 @@ public sealed class CloudModule(Action<CloudOptions>? configure = null) : IServe
     /// <summary>Set in the application's properties once the rate limiter is in the pipeline.</summary>
     public const string RateLimiterAdded = "rookery.rate-limiter";
 
-    // A file at the cap, base64, with room for the rest of the message.
-    private const long MaxRequestBytes = (CloudPaths.MaxFileBytes + 2) / 3 * 4 + 64 * 1024;
+    // A file at the cap with room for the rest of the message.
+    private const long MaxRequestBytes = CloudFiles.MaxContentChars + 64 * 1024;
 
     public string Name => ServiceNames.CloudSave;
 

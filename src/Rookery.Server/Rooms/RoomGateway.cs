@@ -67,6 +67,8 @@ internal sealed partial class RoomGateway : BackgroundService, IRoomObserver
             // every other room waits for its heartbeat too. One later than this is of no use to the room anyway.
             var unseated = await _grains.GetGrain<IRoomGrain>(room).Heartbeat(sessions)
                 .WaitAsync(_options.SeatHeartbeatTimeout).ConfigureAwait(false);
+            // Nearly every answer names nobody; copying and walking all of the node's connections per room would be waste.
+            if (unseated.Count == 0) return;
             // The room holds no seat for these any more (it died with its node, or the grace ran out while the
             // connection stayed). Cutting the connection makes the client come back, ask for its seat and hear
             // that it is gone, rather than wait on in a room that no longer exists.

@@ -89,13 +89,20 @@ public sealed class CloudHost : IAsyncDisposable
         string file = "chessData.kvf") =>
         SendAsync<CloudFileResponse>(CloudPaths.Restore, new CloudRestoreRequest(account, file, copy.Lost, copy.Id), AccessKey);
 
-    private async Task<(HttpStatusCode, T)> SendAsync<T>(string path, object request, string? accessKey)
+    /// <summary>A cloud call as the game makes it: the message as JSON, the access key in its header when given.</summary>
+    public static HttpRequestMessage Request(string path, object request, string? accessKey)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, path)
+        var message = new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = JsonContent.Create(request, request.GetType(), options: ProtocolJson.Options),
         };
         if (accessKey is not null) message.Headers.Add(CloudPaths.AccessKeyHeader, accessKey);
+        return message;
+    }
+
+    private async Task<(HttpStatusCode, T)> SendAsync<T>(string path, object request, string? accessKey)
+    {
+        using var message = Request(path, request, accessKey);
         using var response = await _http.SendAsync(message);
         return (response.StatusCode, (await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options))!);
     }
