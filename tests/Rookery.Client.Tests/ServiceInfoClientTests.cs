@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Rookery.Protocol;
@@ -45,7 +43,7 @@ public class ServiceInfoClientTests
     public async Task A_failure_comes_back_as_a_result_that_says_why(string _, Action<WebApplication>? map, string expected)
     {
         await using var server = map is null ? null : await LoopbackApp.StartAsync(map);
-        var address = server?.Address ?? ClosedPort();
+        var address = server?.Address ?? new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/");
         using var client = new ServiceInfoClient(address, ShortTimeout);
 
         var result = await client.GetServiceInfoAsync();
@@ -65,15 +63,5 @@ public class ServiceInfoClientTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.GetServiceInfoAsync(cancel.Token));
-    }
-
-    // A port that was free a moment ago and has nobody on it now.
-    private static Uri ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
     }
 }

@@ -23,7 +23,7 @@ public sealed class NodeLossTests : OnlineDeviceTests
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 2; i++)
         {
-            var address = new Uri($"http://127.0.0.1:{RedisServer.FreePort()}/");
+            var address = new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/");
             _nodes.Add((ChildProcess.Start("Rookery.Server.dll",
             [
                 "--urls", address.ToString(), "--Rooms:Clustering=redis", $"--Rooms:Redis={_redis.Address}", $"--Rooms:ClusterId={cluster}",
