@@ -8,6 +8,8 @@ namespace Rookery.Client.Tests;
 public class ServiceInfoClientTests
 {
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(300);
+    // For the cases that are not about the timeout: a loaded machine can take longer than the short one.
+    private static readonly TimeSpan AmpleTimeout = TimeSpan.FromSeconds(10);
 
     [Fact]
     public async Task Reads_the_info_of_the_real_server()
@@ -40,11 +42,11 @@ public class ServiceInfoClientTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failure_comes_back_as_a_result_that_says_why(string _, Action<WebApplication>? map, string expected)
+    public async Task A_failure_comes_back_as_a_result_that_says_why(string failure, Action<WebApplication>? map, string expected)
     {
         await using var server = map is null ? null : await LoopbackApp.StartAsync(map);
         var address = server?.Address ?? new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/");
-        using var client = new ServiceInfoClient(address, ShortTimeout);
+        using var client = new ServiceInfoClient(address, failure == "too slow" ? ShortTimeout : AmpleTimeout);
 
         var result = await client.GetServiceInfoAsync();
 
