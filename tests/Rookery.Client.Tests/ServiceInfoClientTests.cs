@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Rookery.Protocol;
@@ -10,8 +8,8 @@ namespace Rookery.Client.Tests;
 public class ServiceInfoClientTests
 {
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(300);
-    // Only the slow server is meant to outlast the short timeout; the others answer, however loaded the machine.
-    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(15);
+    // For the cases that are not about the timeout: a loaded machine can take longer than the short one.
+    private static readonly TimeSpan AmpleTimeout = TimeSpan.FromSeconds(10);
 
     [Fact]
     public async Task Reads_the_info_of_the_real_server()
@@ -44,11 +42,11 @@ public class ServiceInfoClientTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failure_comes_back_as_a_result_that_says_why(string what, Action<WebApplication>? map, string expected)
+    public async Task A_failure_comes_back_as_a_result_that_says_why(string failure, Action<WebApplication>? map, string expected)
     {
         await using var server = map is null ? null : await LoopbackApp.StartAsync(map);
-        var address = server?.Address ?? ClosedPort();
-        using var client = new ServiceInfoClient(address, what == "too slow" ? ShortTimeout : AnswerTimeout);
+        var address = server?.Address ?? new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/");
+        using var client = new ServiceInfoClient(address, failure == "too slow" ? ShortTimeout : AmpleTimeout);
 
         var result = await client.GetServiceInfoAsync();
 
@@ -67,15 +65,5 @@ public class ServiceInfoClientTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.GetServiceInfoAsync(cancel.Token));
-    }
-
-    // A port that was free a moment ago and has nobody on it now.
-    private static Uri ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Rookery.Engine.Storage;
 using Rookery.Engine.UI;
 using Rookery.Game.Accounts;
@@ -6,37 +5,13 @@ using Rookery.Game.Platform;
 using Rookery.Game.Profile;
 using Rookery.Game.UI;
 using Rookery.Game.UI.Accounts;
-using Rookery.Server;
-using Rookery.Server.Cloud;
 
 namespace Rookery.Client.Tests.Cloud;
 
 // How one device uses the service: queued syncs, a carried-in password, a second game on the same
 // folder, and the ranking screen.
-public sealed class CloudDeviceBehaviourTests : IAsyncLifetime
+public sealed class CloudDeviceBehaviourTests() : CloudServiceTests("rookery-device-")
 {
-    private const string AccessKey = "device-test-key";
-    private const string Password = "correct-horse-42";
-    private readonly string _root = Directory.CreateTempSubdirectory("rookery-device-").FullName;
-    private EmbeddedServer? _server;
-
-    public async Task InitializeAsync() =>
-        _server = await EmbeddedServer.StartAsync([new CloudModule(options =>
-        {
-            options.AccessKey = AccessKey;
-            options.DataFolder = Path.Combine(_root, "server");
-            options.PasswordIterations = 1000;
-        })], TimeSpan.FromMilliseconds(500));
-
-    public async Task DisposeAsync()
-    {
-        await _server!.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private CloudDevice Device(string name) => new(_server!.Address, AccessKey, Path.Combine(_root, name));
-
     [Fact]
     public void Syncs_asked_for_while_one_is_out_fold_into_one_more()
     {

@@ -3,39 +3,13 @@ using Rookery.Engine.UI;
 using Rookery.Game.Accounts;
 using Rookery.Game.Profile;
 using Rookery.Game.UI;
-using Rookery.Server;
 using Rookery.Server.Cloud;
 
 namespace Rookery.Client.Tests.Cloud;
 
 // Two machines (two data folders) on one real service on loopback, over a real SQLite file.
-public sealed class CloudDevicesTests : IAsyncLifetime
+public sealed class CloudDevicesTests() : CloudServiceTests("rookery-devices-")
 {
-    private const string AccessKey = "device-test-key";
-    private const string Password = "correct-horse-42";
-    private readonly string _root = Directory.CreateTempSubdirectory("rookery-devices-").FullName;
-    private EmbeddedServer? _server;
-
-    private string ServerFolder => Path.Combine(_root, "server");
-
-    public async Task InitializeAsync() =>
-        _server = await EmbeddedServer.StartAsync([new CloudModule(options =>
-        {
-            options.AccessKey = AccessKey;
-            options.DataFolder = ServerFolder;
-            options.PasswordIterations = 1000;
-        })], TimeSpan.FromMilliseconds(500));
-
-    public async Task DisposeAsync()
-    {
-        await _server!.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private CloudDevice Device(string name, bool online = true) =>
-        new(_server!.Address, AccessKey, Path.Combine(_root, name), online);
-
     [Fact]
     public void A_player_who_registers_on_one_machine_finds_coins_wins_and_sets_on_another()
     {
@@ -86,7 +60,7 @@ public sealed class CloudDevicesTests : IAsyncLifetime
         b.Sync();
         Assert.True(b.Host.IsShown(CopyRecoveryTexts.LostChangeQuestion));
         Assert.Equal((5000, 7, "0|1|"), (b.Coins, b.Wins, b.Sets));
-        var store = (ICloudStore)_server!.Services.GetService(typeof(ICloudStore))!;
+        var store = (ICloudStore)Server.Services.GetService(typeof(ICloudStore))!;
         var kept = Assert.Single(store.LostCopiesAsync(1, ProfileSetup.ProfileFile, default).GetAwaiter().GetResult());
         Assert.NotEmpty(kept.Content);
 
@@ -125,7 +99,7 @@ public sealed class CloudDevicesTests : IAsyncLifetime
         a.Sync();
         Assert.Equal((100, 1, "0|"), (a.Coins, a.Wins, a.Sets));
         // A's replaced copy is still among the kept versions.
-        var store = (ICloudStore)_server!.Services.GetService(typeof(ICloudStore))!;
+        var store = (ICloudStore)Server.Services.GetService(typeof(ICloudStore))!;
         var versions = store.VersionsAsync(1, ProfileSetup.ProfileFile, default).GetAwaiter().GetResult();
         Assert.True(versions.Count >= 2);
     }
@@ -229,7 +203,7 @@ public sealed class CloudDevicesTests : IAsyncLifetime
         }
         SqliteConnection.ClearAllPools();
         var secret = System.Text.Encoding.UTF8.GetBytes(Password);
-        foreach (var file in Directory.GetFiles(_root, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
         {
             byte[] bytes;
             // SQLite may fold its write-ahead log away while the folder is listed; what is gone holds nothing.

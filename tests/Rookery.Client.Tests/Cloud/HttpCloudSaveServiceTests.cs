@@ -3,40 +3,20 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Rookery.Client.Cloud;
 using Rookery.Game.Platform;
-using Rookery.Server;
 using Rookery.Server.Cloud;
 
 namespace Rookery.Client.Tests.Cloud;
 
-public sealed class HttpCloudSaveServiceTests : IAsyncLifetime
+public sealed class HttpCloudSaveServiceTests() : CloudServiceTests("rookery-client-cloud-")
 {
-    private const string AccessKey = "client-test-key";
-    private readonly string _folder = Directory.CreateTempSubdirectory("rookery-client-cloud-").FullName;
-    private EmbeddedServer? _server;
-
-    private ICloudStore Store => _server!.Services.GetRequiredService<ICloudStore>();
-
-    public async Task InitializeAsync() =>
-        _server = await EmbeddedServer.StartAsync([new CloudModule(options =>
-        {
-            options.AccessKey = AccessKey;
-            options.DataFolder = _folder;
-            options.PasswordIterations = 1000;
-        })], TimeSpan.FromMilliseconds(500));
-
-    public async Task DisposeAsync()
-    {
-        await _server!.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
-    }
+    private ICloudStore Store => Server.Services.GetRequiredService<ICloudStore>();
 
     private static CloudFile File(string text, int version) => new(Encoding.UTF8.GetBytes(text), version);
 
     [Fact]
     public async Task After_one_password_check_later_calls_ride_on_the_session_and_another_password_never_does()
     {
-        using var client = new HttpCloudSaveService(_server!.Address, AccessKey);
+        using var client = new HttpCloudSaveService(Server.Address, AccessKey);
         var account = new CloudAccount("magnus", "correct-horse-42");
         var created = await client.UploadAsync(account, "chessData.kvf", File("v1", 0), new Dictionary<string, string>());
         Assert.False(created.IsError);
@@ -56,11 +36,11 @@ public sealed class HttpCloudSaveServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_session_the_service_no_longer_knows_falls_back_to_the_password()
     {
-        using var client = new HttpCloudSaveService(_server!.Address, AccessKey);
+        using var client = new HttpCloudSaveService(Server.Address, AccessKey);
         var account = new CloudAccount("magnus", "correct-horse-42");
         await client.UploadAsync(account, "chessData.kvf", File("v1", 0), new Dictionary<string, string>());
 
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "cloud.db")}"))
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(ServerFolder, "cloud.db")}"))
         {
             connection.Open();
             using var command = connection.CreateCommand();
@@ -75,7 +55,7 @@ public sealed class HttpCloudSaveServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_wrong_access_key_or_no_server_comes_back_as_an_error_result()
     {
-        using var wrongKey = new HttpCloudSaveService(_server!.Address, "wrong-key");
+        using var wrongKey = new HttpCloudSaveService(Server.Address, "wrong-key");
         var refused = await wrongKey.DownloadAsync(null, "chessGlobalData.kvf");
         Assert.True(refused.IsError);
         Assert.Contains("access key", refused.ErrorText, StringComparison.Ordinal);

@@ -42,7 +42,7 @@ public sealed class LanDiscoveryTests : IAsyncLifetime
         await using var other = heardFirst == "nothing listening" ? null : await Server(ServiceNames.CloudSave);
         var search = new LanServerFinder(_options).FindAsync(ServiceNames.Rooms);
 
-        using var first = BeaconAnnouncer.Start(other?.Address.Port ?? ClosedTcpPort(), _options);
+        using var first = BeaconAnnouncer.Start(other?.Address.Port ?? LoopbackPort.Free(), _options);
         await Task.Delay(300);
         Assert.False(search.IsCompleted, "The search ended on the first beacon it heard.");
         using var second = BeaconAnnouncer.Start(_rooms.Address.Port, _options);
@@ -108,14 +108,5 @@ public sealed class LanDiscoveryTests : IAsyncLifetime
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
-
-    private static int ClosedTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

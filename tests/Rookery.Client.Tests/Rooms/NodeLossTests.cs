@@ -11,20 +11,19 @@ namespace Rookery.Client.Tests.Rooms;
 // Two standalone server nodes in one cluster over a real redis-server, each in a process of its own; two
 // players in a game, each through a different node; one node is killed outright mid-game.
 [Collection(ClusterTests.Collection)]
-public sealed class NodeLossTests : IDisposable
+public sealed class NodeLossTests : OnlineDeviceTests
 {
     private static readonly TimeSpan Decided = TimeSpan.FromSeconds(10);
     private readonly RedisServer _redis = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("rookery-nodes-").FullName;
     private readonly List<(ChildProcess Process, Uri Address)> _nodes = [];
-    private readonly List<OnlineDevice> _devices = [];
 
     public NodeLossTests()
     {
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
         for (var i = 0; i < 2; i++)
         {
-            var address = new Uri($"http://127.0.0.1:{RedisServer.FreePort()}/");
+            var address = new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/");
             _nodes.Add((ChildProcess.Start("Rookery.Server.dll",
             [
                 "--urls", address.ToString(), "--Rooms:Clustering=redis", $"--Rooms:Redis={_redis.Address}", $"--Rooms:ClusterId={cluster}",
@@ -54,77 +53,29 @@ public sealed class NodeLossTests : IDisposable
         {
             // The room and its seats are gone; each side is told so, and its game ends with no result (nobody
             // lost to a server fault), not left hanging.
-            Until(() => _devices.All(d => d.Host.IsShown(NetworkManager.ConnectionLostText) && d.FinishText == ChessUIManager.NoResultText), Decided);
-            Assert.All(_devices, d => Assert.False(d.Host.IsShown("Connecting...")));
-            Assert.All(_devices, d => Assert.Null(d.Rooms.Room));
-            Assert.All(_devices, d => Assert.Equal((0, 0), (d.World.Storage.Files.Load(ChessUIManager.WinsKey, 0), d.World.Storage.Files.Load(ChessUIManager.LossKey, 0))));
+            Until(() => Devices.All(d => d.Host.IsShown(NetworkManager.ConnectionLostText) && d.FinishText == ChessUIManager.NoResultText), Decided.TotalSeconds);
+            Assert.All(Devices, d => Assert.False(d.Host.IsShown("Connecting...")));
+            Assert.All(Devices, d => Assert.Null(d.Rooms.Room));
+            Assert.All(Devices, d => Assert.Equal((0, 0), (d.World.Storage.Files.Load(ChessUIManager.WinsKey, 0), d.World.Storage.Files.Load(ChessUIManager.LossKey, 0))));
         }
         else
         {
-            Play(black, white, "e7-e5", Decided);
+            Play(black, white, "e7-e5");
             Assert.InRange(clock.Elapsed, TimeSpan.Zero, Decided);
             Play(white, black, "g1-f3");
-            Assert.All(_devices, d => Assert.Equal(GameState.Play, d.Controller!.state));
-            Assert.All(_devices, d => Assert.Equal(3, d.Controller!.movesApplied));
+            Assert.All(Devices, d => Assert.Equal(GameState.Play, d.Controller!.state));
+            Assert.All(Devices, d => Assert.Equal(3, d.Controller!.movesApplied));
         }
     }
 
-    private (OnlineDevice White, OnlineDevice Black) StartedGame()
-    {
-        var white = Device(_nodes[0].Address, _nodes[1].Address);
-        var black = Device(_nodes[1].Address, _nodes[0].Address);
-        foreach (var (device, colour) in new[] { (white, "White"), (black, "Black") })
-        {
-            device.Host.ClickOn("Online");
-            device.Host.Step(2);
-            device.Host.ClickOn("Connect");
-            Until(() => device.Host.IsShown("Please select your chess color!"), TimeSpan.FromSeconds(20));
-            device.Host.ClickOn("Ok");
-            device.Host.ClickOn(colour);
-        }
-        Until(() => _devices.All(d => d.Controller?.state == GameState.Play), TimeSpan.FromSeconds(20));
-        return (white, black);
-    }
+    private (OnlineDevice White, OnlineDevice Black) StartedGame() =>
+        StartGame(Device(_nodes[0].Address, _nodes[1].Address), Device(_nodes[1].Address, _nodes[0].Address), seconds: 20);
 
-    private OnlineDevice Device(Uri node, Uri otherNode)
+    private OnlineDevice Device(Uri node, Uri otherNode) => Track(new OnlineDevice(node, new RoomClientOptions
     {
-        var device = new OnlineDevice(node, new RoomClientOptions
-        {
-            OtherServers = [otherNode],
-            ReconnectDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)],
-        });
-        _devices.Add(device);
-        return device;
-    }
-
-    private void Play(OnlineDevice mover, OnlineDevice other, string move, TimeSpan? limit = null)
-    {
-        var squares = move.Split('-');
-        var before = other.Position();
-        mover.ClickSquare(squares[0]);
-        Step();
-        mover.ClickSquare(squares[1]);
-        Until(() => other.Position() != before && other.Position() == mover.Position(), limit ?? Decided);
-        for (var i = 0; i < 45; i++) Step(); // the piece's move animation
-    }
-
-    private void Step()
-    {
-        foreach (var device in _devices) device.Host.Step();
-    }
-
-    private void Until(Func<bool> done, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > limit)
-                throw new TimeoutException("Not in time. Shown: " + string.Join(" | ", _devices.Select(d => string.Join(" / ", d.Host.ShownTexts())))
-                    + "\nLog: " + string.Join("\n", _devices.SelectMany(d => d.Host.Log.Messages.TakeLast(20))));
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+        OtherServers = [otherNode],
+        ReconnectDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)],
+    }));
 
     private static void WaitUntilServing(HttpClient http, ChildProcess node, Uri address)
     {
@@ -143,9 +94,9 @@ public sealed class NodeLossTests : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        foreach (var device in _devices) device.Dispose();
+        base.Dispose();
         foreach (var (process, _) in _nodes) process.Dispose();
         _redis.Dispose();
         Directory.Delete(_folder, recursive: true);

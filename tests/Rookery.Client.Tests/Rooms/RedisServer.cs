@@ -11,7 +11,7 @@ internal sealed class RedisServer : IDisposable
 
     public RedisServer()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         _process = Process.Start(new ProcessStartInfo("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
         {
             RedirectStandardOutput = true,
@@ -24,13 +24,6 @@ internal sealed class RedisServer : IDisposable
 
     /// <summary>host:port, as the cluster's Redis setting takes it.</summary>
     public string Address { get; }
-
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private static void WaitForPort(int port)
     {
