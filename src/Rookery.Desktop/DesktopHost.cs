@@ -31,6 +31,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
     private readonly bool _scripted = options.InputScriptPath is not null;
     private float _pixelScale = 1f;
 
+    private int LastFrame => options.Frames ?? int.MaxValue;
+
     /// <summary>Runs until the window closes, the world quits or the frame budget is spent; returns the exit code.</summary>
     public int Run(string sceneName, out StateReport report)
     {
@@ -54,6 +56,17 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         using (world.MakeCurrent()) world.LoadSceneNow(sceneName);
         StartupTrace.Mark("scene-loaded");
 
+        // The planned length: a script that waits for a text runs longer, and then the measure covers the planned frames.
+        var allocations = new SteadyFrameAllocations(Math.Min(LastFrame, script.QuitAfterFrame ?? int.MaxValue));
+        // The first frame's step needs no window (no input can have come yet): it runs while the window
+        // is still opening, and its texts are rasterised meanwhile.
+        allocations.BeginFrame(1);
+        if (_scripted) _player.Apply(1, world.Input);
+        world.Step(0f);
+        var firstLayout = (world.Screen.Width, world.Screen.Height, world.Screen.DpiScale);
+        text.Prefetch(ui.DrawList);
+        StartupTrace.Mark("first-step");
+
         if (window.Take() is { } problem)
         {
             Log.Error(problem);
@@ -61,63 +74,50 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
         }
         StartupTrace.Mark("window-taken");
         fonts.WindowIsReady();
-        return RunWindow(sceneName, report, text, ui, audio);
-    }
-
-    private int RunWindow(string sceneName, StateReport report, TextPainter text, UIEventSystem ui, IAudioSink audio)
-    {
         // Escape belongs to the game's menus.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         UpdateScreen();
+        // A window of another size than planned (a high-DPI screen) lays the first frame out again.
+        if ((world.Screen.Width, world.Screen.Height, world.Screen.DpiScale) != firstLayout) world.Step(0f);
+        return RunWindow(sceneName, report, text, ui, audio, allocations);
+    }
 
+    private int RunWindow(string sceneName, StateReport report, TextPainter text, UIEventSystem ui, IAudioSink audio, SteadyFrameAllocations allocations)
+    {
         using var gpu = new GpuResources();
         using var renderer = new SceneRenderer(gpu);
         using var rounded = new RoundedImageShader();
         var painter = new UIPainter(text, gpu, rounded);
         Log.Info($"Scene '{sceneName}' is open in a {world.Screen.Width}x{world.Screen.Height} window.");
 
-        var lastFrame = options.Frames ?? int.MaxValue;
+        var lastFrame = LastFrame;
         Raylib_cs.Image? screenshot = null;
-        long frame = 0;
+        // The first frame was stepped before the window was taken.
+        long frame = 1;
         var closedEarly = false;
-        // The planned length: a script that waits for a text runs longer, and then the measure covers the planned frames.
-        var allocations = new SteadyFrameAllocations(Math.Min(lastFrame, script.QuitAfterFrame ?? int.MaxValue));
 
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (frame > 1)
             {
-                closedEarly = true;
-                break;
+                if (Raylib.WindowShouldClose())
+                {
+                    closedEarly = true;
+                    break;
+                }
+                allocations.BeginFrame(frame);
+                StepFrame(frame);
             }
-            frame++;
-            allocations.BeginFrame(frame);
-            if (_scripted)
+            else if (_scripted)
             {
-                _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
-                if (_player.PendingResize is var (width, height))
-                {
-                    // In window points; the new size shows from the next frame's events on.
-                    Raylib.SetWindowSize(width, height);
-                    _player.PendingResize = null;
-                }
-                if (_player.PendingWindow != WindowRequest.None)
-                {
-                    WindowState.Apply(_player.PendingWindow);
-                    _player.PendingWindow = WindowRequest.None;
-                }
+                ApplyWindowRequests();
             }
-            UpdateScreen();
-            if (!_scripted) _input.Feed(world.Input, _pixelScale);
-            if (_pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused) world.SetPaused(paused);
-
-            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
             var last = frame >= lastFrame || _player.QuitRequested || world.QuitRequested;
 
             // New text sizes are rasterised on workers while the scene is drawn.
             var list = ui.DrawList;
-            painter.Prefetch(list);
+            text.Prefetch(list);
             gpu.BeginFrame(frame);
             Raylib.BeginDrawing();
             renderer.Render(world);
@@ -148,6 +148,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             audio.Pump(AudioMixer.Find(world), world.Time.UnscaledDeltaTime);
             allocations.EndFrame(frame);
             if (last) break;
+            frame++;
         }
 
         // The draw list still holds the last frame's UI, also when the window was closed by hand.
@@ -177,6 +178,35 @@ internal sealed class DesktopHost(World world, DesktopOptions options, InputScri
             }
         }
         return exitCode;
+    }
+
+    private void StepFrame(long frame)
+    {
+        if (_scripted)
+        {
+            _player.Apply((int)Math.Min(frame, int.MaxValue), world.Input);
+            ApplyWindowRequests();
+        }
+        UpdateScreen();
+        if (!_scripted) _input.Feed(world.Input, _pixelScale);
+        if (_pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused) world.SetPaused(paused);
+        world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+    }
+
+    // A script's resize and window changes, made between its input and the step.
+    private void ApplyWindowRequests()
+    {
+        if (_player.PendingResize is var (width, height))
+        {
+            // In window points; the new size shows from the next frame's events on.
+            Raylib.SetWindowSize(width, height);
+            _player.PendingResize = null;
+        }
+        if (_player.PendingWindow != WindowRequest.None)
+        {
+            WindowState.Apply(_player.PendingWindow);
+            _player.PendingWindow = WindowRequest.None;
+        }
     }
 
     private IAudioSink? OpenAudio()

@@ -34,10 +34,11 @@ internal sealed unsafe class TextPainter(FontCache fonts) : ITextMeasurer
         return new Vector2(width, Math.Max(1, _lineCount) * fontSize * LineHeightFactor);
     }
 
-    /// <summary>Has the atlas of a text command made ahead, on a worker, before it is drawn.</summary>
-    public void Prefetch(in UIDrawCommand command)
+    /// <summary>Has the atlases of a list's texts made ahead, on workers, before they are drawn.</summary>
+    public void Prefetch(UIDrawList list)
     {
-        if (!string.IsNullOrEmpty(command.Text)) fonts.Prefetch(command.FontSize);
+        foreach (ref readonly var command in list.Items)
+            if (command.Kind == UIDrawKind.Text && !string.IsNullOrEmpty(command.Text)) fonts.Prefetch(command.FontSize);
     }
 
     /// <summary>Draws a text command; <paramref name="pixelScale"/> is render pixels per raylib drawing unit.</summary>

@@ -17,13 +17,6 @@ internal sealed class UIPainter(TextPainter text, GpuResources gpu, RoundedImage
     private UIRect _scissor;
     private bool _scissorOn;
 
-    /// <summary>Starts what painting the list will need that workers can make meanwhile (glyph atlases).</summary>
-    public void Prefetch(UIDrawList list)
-    {
-        foreach (ref readonly var command in list.Items)
-            if (command.Kind == UIDrawKind.Text) text.Prefetch(command);
-    }
-
     public void Paint(UIDrawList list, int screenWidth, int screenHeight, float pixelScale)
     {
         var inv = 1f / pixelScale;
