@@ -11,7 +11,7 @@ public static class Program
     {
         switch (args)
         {
-            case [BareWindow.Flag]: return BareWindow.Run();
+            case [BareWindow.Flag, .. var rest]: return BareWindow.Run(multisampling: rest is not [BareWindow.NoMultisampling]);
             case [RoomServerMode.Flag]: return RoomServerMode.RunAsync().GetAwaiter().GetResult();
             case [RoomLoadMode.Flag, var server, var connections, var level]: return RoomLoadMode.RunAsync(server, connections, level).GetAwaiter().GetResult();
             case [RoomCapacityRun.Flag, .. var rest]: return RoomCapacityRun.RunAsync(rest).GetAwaiter().GetResult();

@@ -6,6 +6,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Rookery.Desktop;
+using Rookery.Engine.Rendering;
 using Rookery.Engine.Storage;
 using Rookery.Game.Profile;
 
@@ -18,7 +19,9 @@ namespace Rookery.Bench.Window;
 /// timed. The Ratio column is the game's time over the bare window's. Goal: 1.5.
 /// Run it in Release (the game's build is then the ahead-of-time one). Where the time goes: launch the
 /// game with ROOKERY_STARTUP_TRACE=1 and it writes each start-up phase, in milliseconds since the process
-/// started, to its error stream.
+/// started, to its error stream. The bare window is the one the game opens at that level: multisampled
+/// where the level anti-aliases (High), plain where it does not (Low), which costs a bare window a good
+/// deal less on a software renderer.
 /// </summary>
 [NeedsDisplay]
 [Config(typeof(Settings))]
@@ -50,7 +53,9 @@ public class StartupBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public void BareRaylibWindow() => _launched = Launched.UntilFirstFrame(typeof(BareWindow).Assembly.Location, Window.BareWindow.Flag);
+    public void BareRaylibWindow() => _launched = new QualitySettings().Levels[Quality].AntiAliasing > 0
+        ? Launched.UntilFirstFrame(typeof(BareWindow).Assembly.Location, Window.BareWindow.Flag)
+        : Launched.UntilFirstFrame(typeof(BareWindow).Assembly.Location, Window.BareWindow.Flag, Window.BareWindow.NoMultisampling);
 
     [Benchmark]
     public void GameToFirstFrame() => _launched = Launched.UntilFirstFrame(GameAssembly,
