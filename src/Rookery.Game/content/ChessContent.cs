@@ -80,8 +80,8 @@ public static class ChessContent
     // Starts modelling, off the calling thread, at the given detail and at the coarsest, the set the menu
     // is going to show: the one the stored profile selects, else the lowest it owns; a profile that owns
     // none shows none. The profile is read through a read-only view of its own, so the world's files, and
-    // their report of a damaged file, are left to the scene. A guess that misses (a damaged profile, a set the shop lost) costs
-    // only the worker's time: the scene models its set as usual.
+    // their report of a damaged file, are left to the scene. A guess that misses (a damaged profile, a set
+    // the shop lost) costs only the worker's time: the scene models its set as usual.
     public static Task PrepareStoredSet(LocalStorage storage, PieceModels models, int detail)
     {
         ArgumentNullException.ThrowIfNull(storage);

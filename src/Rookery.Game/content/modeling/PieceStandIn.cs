@@ -1,4 +1,3 @@
-using Rookery.Engine;
 using Rookery.Engine.Rendering;
 using Rookery.Game.Chess.Pieces;
 
@@ -7,7 +6,7 @@ namespace Rookery.Game.Content;
 // Gives a piece's renderer its coarsest model as the stand-in for when it is small on the picture, while the
 // quality level draws it finer. A coarse model nobody has made yet is made on a worker and handed over on the
 // frame thread when it is ready: modelling takes milliseconds a piece, too long for a frame.
-internal sealed class PieceStandIn : Component
+internal sealed class PieceStandIn : Settings.QualityFollower
 {
     public const int Detail = 0;
     // The stand-in is drawn while a square's length at the piece spans fewer pixels than this. At 720 lines
@@ -20,27 +19,11 @@ internal sealed class PieceStandIn : Component
     public PieceType kind;
 
     private MeshRenderer? _renderer;
-    private Action<int>? _onLevelChanged;
     private bool _waiting;
 
-    protected override void OnEnabled()
+    protected override void Apply(int level)
     {
         _renderer ??= GetComponent<MeshRenderer>();
-        _onLevelChanged ??= Apply;
-        World.Quality.LevelChanged += _onLevelChanged;
-        Apply(World.Quality.CurrentLevel);
-    }
-
-    // The template names the piece after the component woke.
-    protected override void OnStart() => Apply(World.Quality.CurrentLevel);
-
-    protected override void OnDisabled()
-    {
-        if (_onLevelChanged is not null) World.Quality.LevelChanged -= _onLevelChanged;
-    }
-
-    private void Apply(int level)
-    {
         if (_renderer is null || _renderer.IsDestroyed || models is null) return;
         if (level <= Detail)
         {
