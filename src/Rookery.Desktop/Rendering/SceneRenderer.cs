@@ -6,6 +6,7 @@ using Rookery.Engine.Rendering;
 using EngineCamera = Rookery.Engine.Rendering.Camera;
 using EngineColor = Rookery.Engine.Color;
 using EngineMaterial = Rookery.Engine.Rendering.Material;
+using EngineMesh = Rookery.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -23,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public MeshRenderer Renderer;
+        // The renderer's mesh or the stand-in the camera being drawn calls for.
+        public EngineMesh Mesh;
         public Matrix4x4 Model;
         public Vector3 BoundsMin;
         public Vector3 BoundsMax;
@@ -129,7 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     var model = r.Transform.LocalToWorldMatrix;
                     var (min, max) = GlFrame.TransformBounds(r.Mesh.Bounds.Min, r.Mesh.Bounds.Max, model);
-                    _items.Add(new DrawItem { Renderer = r, Model = model, BoundsMin = min, BoundsMax = max, Queue = r.Material.RenderQueueValue, Order = _items.Count });
+                    _items.Add(new DrawItem { Renderer = r, Mesh = r.Mesh, Model = model, BoundsMin = min, BoundsMax = max, Queue = r.Material.RenderQueueValue, Order = _items.Count });
                     break;
                 }
                 case EngineCamera cam:
@@ -159,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = GlFrame.View(position, rotation);
         var projection = GlFrame.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
+        ChooseMeshes(camera, position);
         var shadows = RenderShadows(world, camera, position, rotation, aspect, out var shadowFrustum);
 
         var target = camera.TargetTexture;
@@ -209,6 +213,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         if (target is not null) Raylib.EndTextureMode();
+    }
+
+    // Once per camera, so its shadow pass draws what its picture does.
+    private void ChooseMeshes(EngineCamera camera, Vector3 position)
+    {
+        var fieldOfView = camera.FieldOfView;
+        var pictureHeight = camera.PixelHeight;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            item.Mesh = MeshLod.Choose(item.Renderer.Mesh!, item.Renderer.Lods, item.Model, position, fieldOfView, pictureHeight);
+            _items[i] = item;
+        }
     }
 
     private static bool InMask(MeshRenderer renderer, int mask)
@@ -263,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var item = _items[i];
             var r = item.Renderer;
             if (!r.CastShadows || r.Material!.IsTransparent || !InMask(r, camera.CullingMask)) continue;
-            if (_gpu.TryGetMesh(r.Mesh!, out var mesh)) Raylib.DrawMesh(mesh, _depthMaterial, GlFrame.ToRaylib(item.Model));
+            if (_gpu.TryGetMesh(item.Mesh, out var mesh)) Raylib.DrawMesh(mesh, _depthMaterial, GlFrame.ToRaylib(item.Model));
         }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -308,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Draw(in DrawItem item)
     {
         var r = item.Renderer;
-        if (!_gpu.TryGetMesh(r.Mesh!, out var mesh)) return;
+        if (!_gpu.TryGetMesh(item.Mesh, out var mesh)) return;
         var m = r.Material!;
         SetMaterialUniforms(m, r.ReceiveShadows);
         Raylib.DrawMesh(mesh, _litMaterial, GlFrame.ToRaylib(item.Model));

@@ -77,11 +77,11 @@ public static class ChessContent
 
     private static int s_preparing;
 
-    // Starts modelling, off the calling thread and at the given detail, the set the menu is going to show: the one the stored
-    // profile selects, else the lowest it owns; a profile that owns none shows none. The profile is
-    // read through a read-only view of its own, so the world's files, and their report of a damaged
-    // file, are left to the scene. A guess that misses (a damaged profile, a set the shop lost) costs
-    // only the worker's time: the scene models its set as usual.
+    // Starts modelling, off the calling thread, at the given detail and at the coarsest, the set the menu
+    // is going to show: the one the stored profile selects, else the lowest it owns; a profile that owns
+    // none shows none. The profile is read through a read-only view of its own, so the world's files, and
+    // their report of a damaged file, are left to the scene. A guess that misses (a damaged profile, a set
+    // the shop lost) costs only the worker's time: the scene models its set as usual.
     public static Task PrepareStoredSet(LocalStorage storage, PieceModels models, int detail)
     {
         ArgumentNullException.ThrowIfNull(storage);
@@ -95,7 +95,12 @@ public static class ChessContent
             var sets = PieceSetDefinition.ParseAll(ReadFile(ShopDataFile), "ShopData.json");
             if (sets is null || StoredSet(record, sets.Count) is not (>= 0 and var set)) return;
             var style = sets[set].Style;
-            Parallel.ForEach(Enum.GetValues<PieceType>(), kind => models.Get(style, kind, detail));
+            // The coarsest detail too: the showcase stands small on the menu and draws it as its stand-in.
+            Parallel.ForEach(Enum.GetValues<PieceType>(), kind =>
+            {
+                models.Get(style, kind, detail);
+                models.Get(style, kind, PieceStandIn.Detail);
+            });
         });
     }
 

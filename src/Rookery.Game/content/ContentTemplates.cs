@@ -42,6 +42,8 @@ internal static class ContentTemplates
             renderer.Mesh = mesh;
             renderer.Material = look;
             model.AddComponent<Settings.MeshDetail>().meshFor = detail;
+            var standIn = model.AddComponent<PieceStandIn>();
+            (standIn.models, standIn.style, standIn.kind) = (models, style, kind);
             root.AddComponent<MaterialSetter>()._meshRenderer = renderer;
 
             if (kind == PieceType.Knight)

@@ -69,8 +69,8 @@ public sealed class ModelBuildingTests
             Assert.Equal(BuiltKinds(shown, style), BuiltKinds(prepared, style));
     }
 
-    // The menu draws its pieces at the detail of the quality level; a guess at another detail leaves
-    // the frame thread to model them before the first frame.
+    // The menu draws its pieces at the detail of the quality level, and at the coarsest while they stand
+    // small; a guess at another detail leaves the frame thread to model them before the first frame.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -91,6 +91,6 @@ public sealed class ModelBuildingTests
 
         foreach (var kind in Enum.GetValues<PieceType>())
             for (int detail = 0; detail < PieceModels.DetailLevels; detail++)
-                Assert.Equal(detail == level, prepared.IsBuilt(PieceStyle.Classic, kind, detail));
+                Assert.Equal(detail == level || detail == 0, prepared.IsBuilt(PieceStyle.Classic, kind, detail));
     }
 }

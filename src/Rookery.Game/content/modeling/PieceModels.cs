@@ -15,12 +15,17 @@ public sealed class PieceModels
     public static PieceModels Shared { get; } = new();
 
     private readonly Lazy<Mesh>[,,] _meshes;
+    private readonly Task<Mesh>?[,,] _builds;
+    private readonly TaskScheduler _workers;
 
-    public PieceModels()
+    /// <param name="workers">Where <see cref="GetAsync"/> models; the thread pool unless given.</param>
+    public PieceModels(TaskScheduler? workers = null)
     {
+        _workers = workers ?? TaskScheduler.Default;
         var styles = Enum.GetValues<PieceStyle>();
         var kinds = Enum.GetValues<PieceType>();
         _meshes = new Lazy<Mesh>[styles.Length, kinds.Length, DetailLevels];
+        _builds = new Task<Mesh>?[styles.Length, kinds.Length, DetailLevels];
         foreach (var style in styles)
             foreach (var kind in kinds)
             {
@@ -42,6 +47,23 @@ public sealed class PieceModels
     /// <summary>The mesh at a level of detail; levels outside 0..2 are brought in range.</summary>
     public Mesh Get(PieceStyle style, PieceType kind, int detail) =>
         _meshes[(int)style, (int)kind, Math.Clamp(detail, 0, FinestDetail)].Value;
+
+    /// <summary>
+    /// The mesh at a level of detail, modelled on a worker if it is not yet: never on the calling thread.
+    /// Every caller of one mesh shares one task.
+    /// </summary>
+    public Task<Mesh> GetAsync(PieceStyle style, PieceType kind, int detail)
+    {
+        detail = Math.Clamp(detail, 0, FinestDetail);
+        ref var slot = ref _builds[(int)style, (int)kind, detail];
+        if (Volatile.Read(ref slot) is { } known) return known;
+        var mesh = _meshes[(int)style, (int)kind, detail];
+        var build = mesh.IsValueCreated ? Task.FromResult(mesh.Value) : new Task<Mesh>(() => mesh.Value);
+        var earlier = Interlocked.CompareExchange(ref slot, build, null);
+        if (earlier is not null) return earlier;
+        if (build.Status == TaskStatus.Created) build.Start(_workers);
+        return build;
+    }
 
     /// <summary>Whether any level of this piece has been modelled yet.</summary>
     public bool IsBuilt(PieceStyle style, PieceType kind)
